@@ -1,0 +1,216 @@
+using System.Numerics;
+
+namespace Blockwell.Engine;
+
+/// Runs scenes: owns the clocks, the live objects and components, the routines and the frame order.
+/// One host runs at a time; the desktop window and the headless runner both drive this same loop.
+public sealed partial class Host : IDisposable
+{
+    [ThreadStatic] static int _detachedDepth;
+    static Host? _current;
+
+    readonly List<SceneObject> _objects = new();      // live objects in creation order
+    readonly List<Component> _components = new();     // live components in creation order
+    readonly List<Component> _startQueue = new();
+    readonly List<(SceneObject Obj, double At)> _timedRemovals = new();
+    readonly List<SceneObject> _frameRemovals = new();
+    readonly List<Component> _componentRemovals = new();
+    readonly Dictionary<FrameStage, List<Action>> _stages = new();
+    readonly Scene _kept = new("Kept");
+    Scene? _pendingScene;
+    bool _disposed;
+    bool _paused;
+
+    public Host()
+    {
+        if (_current != null) throw new InvalidOperationException("Another host is already running; dispose it first.");
+        _current = this;
+        ActiveScene = new Scene("Untitled");
+        Input.Reset();
+        foreach (var s in Enum.GetValues<FrameStage>()) _stages[s] = new List<Action>();
+    }
+
+    /// The running host, or null.
+    public static Host? Current => _current;
+
+    internal static bool BuildingDetached => _detachedDepth > 0;
+
+    /// While the returned scope lives, new scene objects on this thread are detached (loaders, templates).
+    public static IDisposable Detached() => new DetachedScope();
+
+    sealed class DetachedScope : IDisposable
+    {
+        bool _done;
+        public DetachedScope() => _detachedDepth++;
+        public void Dispose() { if (!_done) { _done = true; _detachedDepth--; } }
+    }
+
+    public FrameClock Clock { get; } = new();
+    internal List<Routine> Routines { get; } = new();
+
+    /// The scene whose objects are running now.
+    public Scene ActiveScene { get; private set; }
+
+    /// Objects kept across scene changes.
+    public IReadOnlyList<SceneObject> KeptObjects => _kept._roots;
+
+    /// Fixed frame time for <see cref="Step()"/> (headless runs and tests).
+    public float FixedStep { get; set; } = 1f / 60f;
+
+    /// Tests set this so a failing hook fails the test instead of only logging.
+    public bool RethrowHookExceptions { get; set; }
+
+    /// Whether the application is in the background (window focus lost).
+    public bool IsPaused => _paused;
+
+    /// Raised after the active scene changed, with the old and the new scene.
+    public event Action<Scene, Scene>? ActiveSceneChanged;
+
+    /// Raised at the very end of every frame, after drawing.
+    public event Action? FrameEnded;
+
+    /// Registers an engine system's step at a point of the frame; steps of one stage run in registration order.
+    public void AddStage(FrameStage stage, Action step) => _stages[stage].Add(step);
+
+    public void RemoveStage(FrameStage stage, Action step) => _stages[stage].Remove(step);
+
+    /// Runs one frame of the fixed frame time.
+    public void Step() => Step(FixedStep);
+
+    /// Runs frames until count frames have passed.
+    public void Step(int count)
+    {
+        for (int i = 0; i < count; i++) Step();
+    }
+
+    /// Runs one frame that lasted realSeconds of real time. The order below is the engine's frame order.
+    public void Step(double realSeconds)
+    {
+        Clock.Advance(realSeconds);
+        RunStage(FrameStage.Input);
+        Input.Latch();
+        RunStage(FrameStage.Events);
+        RunStarts();
+        RunUpdates();
+        ResumeRoutines();
+        RunStage(FrameStage.Physics);
+        RunLateUpdates();
+        RunStage(FrameStage.Tweens);
+        EndOfFrame();
+        RunStage(FrameStage.Draw);
+        FrameEnded?.Invoke();
+    }
+
+    void RunStage(FrameStage stage)
+    {
+        var list = _stages[stage];
+        for (int i = 0; i < list.Count; i++)
+        {
+            try { list[i](); }
+            catch (Exception e) when (!RethrowHookExceptions) { Log.Error($"{stage} step failed: {e}"); }
+        }
+    }
+
+    /// First-frame hooks of components that became ready, including those made by other first-frame hooks.
+    void RunStarts()
+    {
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            c._startQueued = false;
+            if (c._started || !c.IsActiveAndEnabled) continue;
+            c._started = true;
+            c.InvokeStart();
+        }
+        _startQueue.Clear();
+    }
+
+    void RunUpdates()
+    {
+        int n = _components.Count;   // components made during this pass wait for the next frame
+        for (int i = 0; i < n; i++)
+        {
+            var c = _components[i];
+            if (c._started && c.IsActiveAndEnabled) c.InvokeUpdate();
+        }
+    }
+
+    void ResumeRoutines()
+    {
+        int n = Routines.Count;
+        for (int i = 0; i < n; i++) Routines[i].Resume(Clock);
+        Routines.RemoveAll(r => r.IsDone);
+    }
+
+    void RunLateUpdates()
+    {
+        int n = _components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _components[i];
+            if (c._started && c.IsActiveAndEnabled) c.InvokeLateUpdate();
+        }
+    }
+
+    void EndOfFrame()
+    {
+        for (int i = _timedRemovals.Count - 1; i >= 0; i--)
+        {
+            if (_timedRemovals[i].At <= Clock.GameTime)
+            {
+                _frameRemovals.Add(_timedRemovals[i].Obj);
+                _timedRemovals.RemoveAt(i);
+            }
+        }
+        // Removal hooks may queue more removals; serve them in the same frame.
+        for (int i = 0; i < _componentRemovals.Count; i++) DestroyComponent(_componentRemovals[i]);
+        _componentRemovals.Clear();
+        for (int i = 0; i < _frameRemovals.Count; i++) Destroy(_frameRemovals[i]);
+        _frameRemovals.Clear();
+        if (_pendingScene != null) SwitchNow();
+        _components.RemoveAll(c => c._removed);
+        _objects.RemoveAll(o => o._removed);
+    }
+
+    /// Sends the application pause notice (true: to the background) to every active component.
+    public void SetApplicationPaused(bool paused)
+    {
+        if (_paused == paused) return;
+        _paused = paused;
+        foreach (var c in _components.ToArray())
+            if (!c._removed && c.Object.ActiveInHierarchy) c.InvokeApplicationPause(paused);
+    }
+
+    /// Replaces the active scene at the end of this frame; kept objects stay.
+    public void SwitchScene(Scene next) => _pendingScene = next;
+
+    /// Replaces the active scene at once (used before the first frame and by tests).
+    public void SwitchSceneNow(Scene next)
+    {
+        _pendingScene = next;
+        SwitchNow();
+    }
+
+    void SwitchNow()
+    {
+        var next = _pendingScene!;
+        _pendingScene = null;
+        var old = ActiveScene;
+        foreach (var root in old._roots.ToArray()) Destroy(root);
+        old._roots.Clear();
+        var roots = next._roots.ToArray();
+        next._roots.Clear();
+        ActiveScene = next;
+        foreach (var root in roots) MakeLive(root, next, null);
+        ActiveSceneChanged?.Invoke(old, next);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var root in ActiveScene._roots.ToArray()) Destroy(root);
+        foreach (var root in _kept._roots.ToArray()) Destroy(root);
+        if (_current == this) _current = null;
+    }
+}

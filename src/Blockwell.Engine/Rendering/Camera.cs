@@ -1,0 +1,65 @@
+using System.Numerics;
+
+namespace Blockwell.Engine;
+
+/// A perspective camera: field of view, clip planes, sky colour and distance fog.
+public sealed class Camera : Component
+{
+    /// Vertical field of view in degrees.
+    public float fieldOfView = 60f;
+    public float nearClipPlane = 0.1f;
+    public float farClipPlane = 500f;
+    public Color backgroundColor = new(0.53f, 0.74f, 0.96f);
+    public bool fog = true;
+    public Color fogColor = new(0.70f, 0.82f, 0.96f);
+    public float fogStart = 40f;
+    public float fogEnd = 120f;
+    /// Higher draws later (on top); the main camera is the first one tagged "MainCamera", else the first camera.
+    public int depth;
+
+    /// The main camera of the running scenes, or null.
+    public static Camera? Main
+    {
+        get
+        {
+            if (Host.Current == null) return null;
+            Camera? first = null;
+            foreach (var c in Scene.FindAll<Camera>())
+            {
+                if (!c.Enabled) continue;
+                if (c.Tag == "MainCamera") return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    public float Aspect => Screen.Width / (float)Screen.Height;
+
+    /// The ray from the near plane through a screen point (pixels from the top left).
+    public Ray ScreenPointToRay(Vector3 screenPoint)
+    {
+        float nx = 2f * screenPoint.X / Screen.Width - 1f;
+        float ny = 1f - 2f * screenPoint.Y / Screen.Height;
+        float tan = MathF.Tan(fieldOfView * 0.5f * Angles.Deg2Rad);
+        var local = new Vector3(nx * tan * Aspect, ny * tan, 1f);
+        var rot = Transform.Rotation;
+        var dir = Vector3.Normalize(Vector3.Transform(local, rot));
+        var origin = Transform.Position + Vector3.Transform(local * nearClipPlane, rot);
+        return new Ray(origin, dir);
+    }
+
+    /// Screen point (pixels from the top left) of a world point; z is the distance along the view direction.
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+        float tan = MathF.Tan(fieldOfView * 0.5f * Angles.Deg2Rad);
+        float nx = local.X / (local.Z * tan * Aspect);
+        float ny = local.Y / (local.Z * tan);
+        return new Vector3((nx + 1f) * 0.5f * Screen.Width, (1f - ny) * 0.5f * Screen.Height, local.Z);
+    }
+
+    /// World-to-view matrix in this left-handed system (x right, y up, z forward).
+    public Matrix4x4 ViewMatrix => Matrix4x4.Invert(
+        Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position), out var v) ? v : Matrix4x4.Identity;
+}

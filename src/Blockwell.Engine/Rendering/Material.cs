@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace Blockwell.Engine;
+
+/// How a surface is drawn: texture, colour with alpha, alpha cut-out, and the texture's scale and offset.
+public sealed class Material : EngineResource
+{
+    /// A material loaded as an asset (not counted as a run-time resource).
+    public Material(string name) : base(tracked: false) { Name = name; }
+
+    /// A run-time copy of source; release it when its owner goes.
+    public Material(Material source) : base(tracked: true)
+    {
+        Name = source.Name + " (copy)";
+        Texture = source.Texture;
+        Color = source.Color;
+        TextureScale = source.TextureScale;
+        TextureOffset = source.TextureOffset;
+        CutOut = source.CutOut;
+        CutOff = source.CutOff;
+        Transparent = source.Transparent;
+        Lit = source.Lit;
+    }
+
+    public string Name { get; set; }
+    public Texture? Texture { get; set; }
+    public Color Color { get; set; } = Color.White;
+    /// Texture coordinates are multiplied by this, then the offset is added.
+    public Vector2 TextureScale { get; set; } = Vector2.One;
+    public Vector2 TextureOffset { get; set; } = Vector2.Zero;
+    /// Texels with alpha below <see cref="CutOff"/> are not drawn (leaves).
+    public bool CutOut { get; set; }
+    public float CutOff { get; set; } = 0.5f;
+    /// Blended by alpha instead of opaque.
+    public bool Transparent { get; set; }
+    /// Lit by the sun and ambient light from the normals; unlit materials show their colour as is.
+    public bool Lit { get; set; } = true;
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+
+namespace Blockwell.Engine;
+
+/// Triangle mesh data: positions, normals, texture coordinates, 8-bit colours and sub-meshes of 32-bit indices.
+/// Setters copy into buffers the mesh keeps, so rebuilding a mesh every edit allocates nothing once warm.
+public sealed class Mesh : EngineResource
+{
+    Vector3[] _vertices = Array.Empty<Vector3>();
+    Vector3[] _normals = Array.Empty<Vector3>();
+    Vector2[] _uv = Array.Empty<Vector2>();
+    Color32[] _colors = Array.Empty<Color32>();
+    int _vertexCount, _normalCount, _uvCount, _colorCount;
+    readonly List<int[]> _indices = new();
+    readonly List<int> _indexCounts = new();
+
+    public Mesh(string name = "Mesh", bool tracked = true) : base(tracked) { Name = name; }
+
+    public string Name { get; set; }
+
+    /// Bumped on every change; the window re-uploads GPU buffers only when it differs from what it has.
+    public int Version { get; private set; }
+
+    public Bounds Bounds { get; private set; } = Bounds.Empty;
+
+    public int VertexCount => _vertexCount;
+    public ReadOnlySpan<Vector3> Vertices => _vertices.AsSpan(0, _vertexCount);
+    public ReadOnlySpan<Vector3> Normals => _normals.AsSpan(0, _normalCount);
+    public ReadOnlySpan<Vector2> Uv => _uv.AsSpan(0, _uvCount);
+    public ReadOnlySpan<Color32> Colors => _colors.AsSpan(0, _colorCount);
+
+    public int SubMeshCount
+    {
+        get => _indices.Count;
+        set
+        {
+            while (_indices.Count < value) { _indices.Add(Array.Empty<int>()); _indexCounts.Add(0); }
+            while (_indices.Count > value) { _indices.RemoveAt(_indices.Count - 1); _indexCounts.RemoveAt(_indexCounts.Count - 1); }
+            Version++;
+        }
+    }
+
+    public ReadOnlySpan<int> GetIndices(int subMesh) => _indices[subMesh].AsSpan(0, _indexCounts[subMesh]);
+
+    /// Total number of triangles over all sub-meshes.
+    public int TriangleCount
+    {
+        get { int n = 0; foreach (var c in _indexCounts) n += c; return n / 3; }
+    }
+
+    /// Empties the mesh (vertices, attributes and sub-meshes) but keeps its buffers.
+    public void Clear()
+    {
+        _vertexCount = _normalCount = _uvCount = _colorCount = 0;
+        for (int i = 0; i < _indexCounts.Count; i++) _indexCounts[i] = 0;
+        _indices.Clear();
+        _indexCounts.Clear();
+        Bounds = Bounds.Empty;
+        Version++;
+    }
+
+    public void SetVertices(ReadOnlySpan<Vector3> v) { Copy(v, ref _vertices, ref _vertexCount); RecalculateBounds(); }
+    public void SetVertices(List<Vector3> v) => SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(v));
+    public void SetNormals(ReadOnlySpan<Vector3> n) => Copy(n, ref _normals, ref _normalCount);
+    public void SetNormals(List<Vector3> n) => SetNormals(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(n));
+    public void SetUv(ReadOnlySpan<Vector2> uv) => Copy(uv, ref _uv, ref _uvCount);
+    public void SetUv(List<Vector2> uv) => SetUv(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uv));
+    public void SetColors(ReadOnlySpan<Color32> c) => Copy(c, ref _colors, ref _colorCount);
+    public void SetColors(List<Color32> c) => SetColors(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(c));
+
+    /// Sets the triangle indices of one sub-mesh (growing the sub-mesh count if needed).
+    public void SetIndices(int subMesh, ReadOnlySpan<int> indices)
+    {
+        if (subMesh >= _indices.Count) SubMeshCount = subMesh + 1;
+        var arr = _indices[subMesh];
+        int n = _indexCounts[subMesh];
+        Copy(indices, ref arr, ref n);
+        _indices[subMesh] = arr;
+        _indexCounts[subMesh] = n;
+    }
+
+    public void SetIndices(int subMesh, List<int> indices) =>
+        SetIndices(subMesh, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices));
+
+    void Copy<T>(ReadOnlySpan<T> src, ref T[] dst, ref int count)
+    {
+        if (dst.Length < src.Length) dst = new T[Math.Max(src.Length, dst.Length * 2)];
+        src.CopyTo(dst);
+        count = src.Length;
+        Version++;
+    }
+
+    public void RecalculateBounds()
+    {
+        var b = Bounds.Empty;
+        for (int i = 0; i < _vertexCount; i++) b.Encapsulate(_vertices[i]);
+        Bounds = b;
+    }
+
+    /// Face normals averaged per vertex.
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[_vertexCount];
+        for (int s = 0; s < _indices.Count; s++)
+        {
+            var idx = GetIndices(s);
+            for (int i = 0; i + 2 < idx.Length; i += 3)
+            {
+                var a = _vertices[idx[i]]; var b = _vertices[idx[i + 1]]; var c = _vertices[idx[i + 2]];
+                // Clockwise corners face the viewer in this left-handed system.
+                var f = Vector3.Cross(b - a, c - a);
+                n[idx[i]] += f; n[idx[i + 1]] += f; n[idx[i + 2]] += f;
+            }
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i] == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(n[i]);
+        SetNormals(n);
+    }
+}

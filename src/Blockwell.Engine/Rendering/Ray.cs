@@ -1,0 +1,14 @@
+using System.Numerics;
+
+namespace Blockwell.Engine;
+
+/// A half-line from an origin along a unit direction.
+public readonly struct Ray
+{
+    public Ray(Vector3 origin, Vector3 direction) { Origin = origin; Direction = Vector3.Normalize(direction); }
+
+    public Vector3 Origin { get; }
+    public Vector3 Direction { get; }
+
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}
