@@ -28,7 +28,29 @@ public sealed partial class Host : IDisposable
         ActiveScene = new Scene("Untitled");
         Input.Reset();
         foreach (var s in Enum.GetValues<FrameStage>()) _stages[s] = new List<Action>();
+        Action<Host>[] systems;
+        lock (SystemFactories) systems = SystemFactories.ToArray();
+        foreach (var attach in systems) attach(this);
     }
+
+    static readonly List<Action<Host>> SystemFactories = new();
+
+    /// Registers an engine system (physics, tweens, UI events) to attach to every host made from now on.
+    /// Systems call this from a module initializer and add their frame stages in the callback.
+    public static void RegisterSystem(Action<Host> attach)
+    {
+        lock (SystemFactories) SystemFactories.Add(attach);
+    }
+
+    /// Per-host state of engine systems, by type (the physics world, the tween runner).
+    readonly Dictionary<Type, object> _services = new();
+
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// Raised when the host is disposed, so systems can let go of their state.
+    public event Action? Disposing;
 
     /// The running host, or null.
     public static Host? Current => _current;
@@ -209,6 +231,7 @@ public sealed partial class Host : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        Disposing?.Invoke();
         foreach (var root in ActiveScene._roots.ToArray()) Destroy(root);
         foreach (var root in _kept._roots.ToArray()) Destroy(root);
         if (_current == this) _current = null;
