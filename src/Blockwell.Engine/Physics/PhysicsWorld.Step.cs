@@ -65,6 +65,9 @@ public sealed partial class PhysicsWorld
                 var p = t.Position;
                 s.KinematicVelocity = (p - s.KinematicPrevious) / dt;
                 s.KinematicPrevious = p;
+                // Bodies asleep on or beside a moving kinematic body must take part again.
+                if (s.KinematicVelocity != Vector3.Zero)
+                    foreach (var c in CollidersOf(b)) WakeBodiesNear(c.WorldBounds);
                 continue;
             }
             if (moved) b.WakeUp();
@@ -84,6 +87,7 @@ public sealed partial class PhysicsWorld
             sb.InvInertia = b.freezeRotation ? Vector3.Zero : InverseInertia(CollidersOf(b), sb.Scale, mass);
             var v = b.velocity;
             var w = b.freezeRotation ? Vector3.Zero : b.angularVelocity;
+            sb.StartV = v;
             if (b.useGravity) v += Gravity * dt;
             v += s.Force * (sb.InvMass * dt);
             s.Force = Vector3.Zero;
@@ -161,26 +165,23 @@ public sealed partial class PhysicsWorld
             foreach (var col in own)
             {
                 if (!col.ShapeAt(x, q, scale, out var box, out var cap, out bool isBox)) continue;
-                bool trigger = col.isTrigger || other.isTrigger;
-                _points.Clear();
-                Collect(isBox, box, cap, trigger ? 0f : otherReach);
-                if (_points.Count == 0) continue;
-                if (trigger)
+                if (col.isTrigger || other.isTrigger)
                 {
-                    float min = float.MaxValue;
-                    foreach (var p in _points) min = MathF.Min(min, p.Separation);
-                    if (min > 0) continue;
-                    int pi = PairFor(col, other, body, otherBody, _points[0], _sb[i].V - velB, true);
+                    if (!Overlap(isBox, box, cap, other, out var contact)) continue;
+                    int pi = PairFor(col, other, body, otherBody, contact, _sb[i].V - velB, true);
                     var rec = _pairs[pi];
-                    rec.MinSeparation = MathF.Min(rec.MinSeparation, min);
+                    rec.MinSeparation = -1;
                     _pairs[pi] = rec;
                     continue;
                 }
+                _points.Clear();
+                Collect(isBox, box, cap, otherReach);
+                if (_points.Count == 0) continue;
                 foreach (var p in _points)
                 {
                     int pair = PairFor(col, other, body, otherBody, p, _sb[i].V - (bIndex >= 0 ? _sb[bIndex].V : velB), false);
                     AddConstraint(i, bIndex, velB, p, pair);
-                    if (sleepingBody && p.Separation < Slop && _sb[i].V.LengthSquared() > SleepSpeed * SleepSpeed) _toWake.Add(otherBody!);
+                    if (sleepingBody && p.Separation < Slop && _sb[i].StartV.LengthSquared() > SleepSpeed * SleepSpeed) _toWake.Add(otherBody!);
                 }
             }
         }
@@ -206,6 +207,33 @@ public sealed partial class PhysicsWorld
             if (isBox) Narrowphase.BoxCapsule(box, shape, maxSep, _points);
             else if (Narrowphase.CapsuleCapsuleContact(cap, shape, out var contact) && contact.Separation <= maxSep) _points.Add(contact);
         }
+    }
+
+    /// Whether a body shape and a collider share volume (for triggers, whose insides count too).
+    bool Overlap(bool isBox, in BoxShape box, in CapsuleShape cap, Collider other, out ContactPoint contact)
+    {
+        var ot = other.Transform;
+        var center = isBox ? box.Center : (cap.P0 + cap.P1) * 0.5f;
+        contact = default;
+        if (other.ShapeAt(ot.Position, ot.Rotation, ot.LossyScale, out var obox, out var ocap, out bool oIsBox))
+        {
+            bool hit;
+            if (isBox && oIsBox) hit = Geometry.BoxesOverlap(box, obox);
+            else if (isBox) hit = Geometry.SegmentBox(ocap.P0, ocap.P1, box, out _, out _) <= ocap.Radius * ocap.Radius;
+            else if (oIsBox) hit = Geometry.SegmentBox(cap.P0, cap.P1, obox, out _, out _) <= cap.Radius * cap.Radius;
+            else hit = Geometry.SegmentSegment(cap.P0, cap.P1, ocap.P0, ocap.P1, out _, out _) <= (cap.Radius + ocap.Radius) * (cap.Radius + ocap.Radius);
+            if (!hit) return false;
+            var oc = oIsBox ? obox.Center : (ocap.P0 + ocap.P1) * 0.5f;
+            var d = center - oc;
+            contact = new ContactPoint((center + oc) * 0.5f, d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY, -1);
+            return true;
+        }
+        // A mesh trigger: its faces, touched from their front.
+        _points.Clear();
+        Collect(isBox, box, cap, 0);
+        foreach (var p in _points)
+            if (p.Separation <= 0) { contact = p; return true; }
+        return false;
     }
 
     static long Key(Collider a, Collider b)
