@@ -35,6 +35,7 @@ public sealed class CharacterController : Collider
     float _cosSlope;
     Vector3 _lowOffset, _highOffset;   // capsule segment ends relative to the object's position
     float _r;
+    float _stepTop;                    // highest point, during a move, that the capsule may climb onto
 
     public override Bounds WorldBounds => CapsuleAt(Transform.Position).Bounds;
 
@@ -88,6 +89,7 @@ public sealed class CharacterController : Collider
 
         var flags = CollisionFlags.None;
         var p = start;
+        _stepTop = start.Y + _lowOffset.Y - _r + step + 1e-3f;
         var horizontal = new Vector3(motion.X, 0, motion.Z);
         float lift = isGrounded && step > 0 && motion.Y <= 0 && horizontal.LengthSquared() > 1e-12f ? step : 0;
         if (motion.Y > 0) Slide(set, ref p, new Vector3(0, motion.Y, 0), Pass.Up, ref flags);
@@ -131,8 +133,9 @@ public sealed class CharacterController : Collider
                 var n = contact.Normal;
                 flags |= Classify(n, contact.Point, p);
                 var push = n;
-                // Too steep to stand on: while walking it is a wall and must not lift the capsule.
-                if (pass == Pass.Side && n.Y > 0 && n.Y < _cosSlope)
+                // Something met higher than a step above the feet is a wall: it pushes the capsule aside and
+                // never lifts it. Lower things may be ridden over, which is how a step is climbed.
+                if (pass != Pass.Up && n.Y > 0 && contact.Point.Y > _stepTop)
                 {
                     var flat = new Vector3(n.X, 0, n.Z);
                     if (flat.LengthSquared() > 1e-6f) push = Vector3.Normalize(flat);
@@ -157,12 +160,26 @@ public sealed class CharacterController : Collider
         {
             var f = faces[i];
             if (!f.Overlaps(box.Min, box.Max)) continue;
-            if (Narrowphase.CapsuleFaceContact(cap, f, out var c) && c.Separation < best) { best = c.Separation; deepest = c; found = true; }
+            if (Narrowphase.CapsuleFaceContact(cap, f, out var c)) Keep(set, f.Owner, c, ref best, ref deepest, ref found);
         }
         var caps = set.Capsules;
         for (int i = 0; i < caps.Count; i++)
-            if (Narrowphase.CapsuleCapsuleContact(cap, caps[i].Shape, out var c) && c.Separation < best) { best = c.Separation; deepest = c; found = true; }
+            if (Narrowphase.CapsuleCapsuleContact(cap, caps[i].Shape, out var c)) Keep(set, caps[i].Owner, c, ref best, ref deepest, ref found);
         return found;
+    }
+
+    // A body resting on top of the capsule sits this deep in it; only more than that makes the capsule give way.
+    const float BodyRestDepth = 0.01f;
+
+    static void Keep(ObstacleSet set, int owner, in ContactPoint c, ref float best, ref ContactPoint deepest, ref bool found)
+    {
+        var contact = c;
+        if (set.OwnerMoves[owner] && c.Normal.Y < -0.5f)
+        {
+            if (c.Separation > -BodyRestDepth) return;
+            contact = new ContactPoint(c.Point, c.Normal, c.Separation + BodyRestDepth);
+        }
+        if (contact.Separation < best) { best = contact.Separation; deepest = contact; found = true; }
     }
 
     /// Flags for every surface within the skin of the capsule at p.
@@ -200,6 +217,8 @@ public sealed class CharacterController : Collider
         for (int j = 0; j < count; j++)
         {
             if (Vector3.Dot(remaining, planes[j]) >= -1e-6f) continue;
+            // Nearly the same plane (a rounded edge met again a little further on): the new one replaces it.
+            if (Vector3.Dot(planes[j], n) > 0.95f) continue;
             var crease = Vector3.Cross(planes[j], n);
             if (crease.LengthSquared() < 1e-8f) { remaining = Vector3.Zero; break; }
             crease = Vector3.Normalize(crease);
