@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Blockwell.Engine;
 
 /// An upright capsule moved by displacements: it slides along walls and floors, climbs steps up to
-/// stepOffset, and tells whether its last move ended on ground. Moves are cut into pieces of at most half
-/// the radius, each followed by pushing the capsule out of what it entered, so no speed carries it through
-/// a surface. Setting the object's position directly (a teleport) is allowed. Bodies and other controllers
+/// stepOffset, and tells whether its last move ended on ground. Moves are cut into pieces of at most three
+/// quarters of the radius, each followed by pushing the capsule out of what it entered, so no speed carries it
+/// through a surface. Setting the object's position directly (a teleport) is allowed. Bodies and other controllers
 /// block it; it does not push them.
 public sealed class CharacterController : Collider
 {
@@ -118,7 +118,8 @@ public sealed class CharacterController : Collider
     {
         float len = delta.Length();
         if (len < 1e-7f) return;
-        int steps = Math.Min((int)MathF.Ceiling(len / (_r * 0.5f)), 4096);
+        // Each piece is shorter than the radius, so the core of the capsule cannot cross a surface unseen.
+        int steps = Math.Min((int)MathF.Ceiling(len / (_r * 0.75f)), 4096);
         var remaining = delta;
         Span<Vector3> planes = stackalloc Vector3[4];
         int planeCount = 0;

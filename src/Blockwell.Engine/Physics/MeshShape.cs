@@ -257,7 +257,11 @@ internal sealed class MeshShape : ICopyAware
         var q00 = Corner(axis, k, u, v); var q10 = Corner(axis, k, u + 1, v);
         var q01 = Corner(axis, k, u, v + 1); var q11 = Corner(axis, k, u + 1, v + 1);
         q00 = pose.PointToWorld(q00); q10 = pose.PointToWorld(q10); q01 = pose.PointToWorld(q01); q11 = pose.PointToWorld(q11);
-        if ((bits & 9) == 9 || (bits & 6) == 6) { faces.Add(new Face(q00, q10, q11, q01, normal, owner)); return; }
+        if ((bits & 9) == 9 || (bits & 6) == 6)
+        {
+            faces.Add(pose.TranslationOnly ? Face.AxisRectangle(q00, q10, q11, q01, normal, axis, owner) : new Face(q00, q10, q11, q01, normal, owner));
+            return;
+        }
         if ((bits & 1) != 0) faces.Add(new Face(q00, q10, q01, normal, owner));
         if ((bits & 2) != 0) faces.Add(new Face(q10, q11, q00, normal, owner));
         if ((bits & 4) != 0) faces.Add(new Face(q01, q00, q11, normal, owner));

@@ -139,9 +139,9 @@ public sealed partial class PhysicsWorld
         var region = new Bounds(bounds.Min - new Vector3(reach), bounds.Max + new Vector3(reach));
         for (int k = 0; k < _colliders.Count; k++)
         {
+            if (!BoundsAt(k).Intersects(region)) continue;
             var other = _colliders[k];
             if (other.Object == body.Object) continue;
-            if (!other.WorldBounds.Intersects(region)) continue;
             var otherBody = other.AttachedRigidbody;
             int bIndex = -1;
             var velB = Vector3.Zero;
