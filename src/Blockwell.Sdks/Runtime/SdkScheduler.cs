@@ -55,9 +55,10 @@ public static class SdkScheduler
         lock (Gate)
         {
             bool noClock = Host.Current == null && _mode == SdkDeliveryMode.Timed;
-            double due = _mode == SdkDeliveryMode.Timed && !noClock
-                ? Now + Math.Max(0, double.IsNaN(latencySeconds) ? 0 : latencySeconds)
-                : double.NegativeInfinity;
+            // Manual delivery keeps the latencies' order too: a slow answer is released after a fast one.
+            double due = _mode == SdkDeliveryMode.Immediate || noClock
+                ? double.NegativeInfinity
+                : Now + Math.Max(0, double.IsNaN(latencySeconds) ? 0 : latencySeconds);
             Insert(new Entry(due, _seq++, action, onMain && !noClock));
             kick = _mode == SdkDeliveryMode.Immediate || noClock;
         }

@@ -35,8 +35,8 @@ public readonly record struct AdSize
     {
         if (width <= 0 && width != FullWidth) throw new ArgumentOutOfRangeException(nameof(width), width, "A banner width is positive or AdSize.FullWidth.");
         int w = width == FullWidth ? Screen.Width : width;
-        double h = Math.Clamp(Math.Round(w / 6.4), 50, 90);
-        if (Screen.Width > Screen.Height) h = Math.Clamp(Math.Min(h, Math.Round(Screen.Height * 0.15)), 32, 90);
+        double h = Math.Clamp(Math.Round(w / 6.4, MidpointRounding.AwayFromZero), 50, 90);
+        if (Screen.Width > Screen.Height) h = Math.Clamp(Math.Min(h, Math.Round(Screen.Height * 0.15, MidpointRounding.AwayFromZero)), 32, 90);
         return new AdSize(width, (int)h);
     }
 
