@@ -251,7 +251,7 @@ internal static class ValueReader
         }
         catch (AssetMissingException m) { throw ctx.Error(where, m.Message); }
         catch (AssetSpecException s) { throw ctx.Error(where, s.Message); }
-        catch (SceneFileException inner) when (inner.File != ctx.File)
+        catch (SceneFileException inner) when (inner.File != ctx.File && !inner.Problem.Contains(" (asset of ", StringComparison.Ordinal))
         {
             throw new SceneFileException(inner.File, inner.Where, $"{inner.Problem} (asset of {ctx.File}: {where})");
         }
