@@ -10,15 +10,17 @@ internal sealed class SdkRun : IDisposable
 {
     public readonly Host Host;
     public readonly OfflinePlatformServices Platform;
-    internal readonly MemorySettingsStore Store;
     public readonly int MainThread = Environment.CurrentManagedThreadId;
 
-    public SdkRun(bool online = true, AdSimulation? simulation = null, MemorySettingsStore? keepStore = null)
+    /// dataFolder keeps stored settings in that folder (read from it at the start, as a new run does);
+    /// without it they live in memory and start empty.
+    public SdkRun(bool online = true, AdSimulation? simulation = null, string? dataFolder = null)
     {
         SdkScheduler.Mode = SdkDeliveryMode.Timed;
         Engine.Platform.Services = Platform = new OfflinePlatformServices { InternetReachable = online };
         AdSimulation.Current = simulation ?? new AdSimulation { Seed = 7 };
-        SdkSettings.Store = Store = keepStore ?? new MemorySettingsStore();
+        if (dataFolder != null) StoredSettings.Open(dataFolder);
+        else StoredSettings.Reset();
         ZentrixSettings.Address = null;
         ZentrixSettings.Asset = null;
         Screen.SetSize(1280, 720);
@@ -58,6 +60,7 @@ internal sealed class SdkRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        StoredSettings.Reset();
         SdkScheduler.Mode = SdkDeliveryMode.Timed;
         AdSimulation.Current = new AdSimulation();
         Time.Scale = 1;

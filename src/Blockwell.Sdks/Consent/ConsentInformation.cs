@@ -24,7 +24,7 @@ public static class ConsentInformation
     {
         get
         {
-            int v = SdkSettings.Store.GetInt(StatusKey, 0);
+            int v = StoredSettings.GetInt(StatusKey, 0);
             return v is >= 0 and <= 3 ? (ConsentStatus)v : ConsentStatus.Unknown;
         }
     }
@@ -34,7 +34,7 @@ public static class ConsentInformation
     {
         get
         {
-            int v = SdkSettings.Store.GetInt(ChoiceKey, 0);
+            int v = StoredSettings.GetInt(ChoiceKey, 0);
             return v is >= 0 and <= 2 ? (ConsentChoice)v : ConsentChoice.None;
         }
     }
@@ -93,9 +93,9 @@ public static class ConsentInformation
         {
             _updated = false;
             _formAvailable = false;
-            SdkSettings.Store.SetInt(StatusKey, 0);
-            SdkSettings.Store.SetInt(ChoiceKey, 0);
-            SdkSettings.Store.Save();
+            StoredSettings.DeleteKey(StatusKey);
+            StoredSettings.DeleteKey(ChoiceKey);
+            StoredSettings.Save();
         }
     }
 
@@ -107,10 +107,9 @@ public static class ConsentInformation
 
     static void Store(ConsentStatus status, ConsentChoice? choice)
     {
-        var store = SdkSettings.Store;
-        store.SetInt(StatusKey, (int)status);
-        if (choice is { } c) store.SetInt(ChoiceKey, (int)c);
-        store.Save();
+        StoredSettings.SetInt(StatusKey, (int)status);
+        if (choice is { } c) StoredSettings.SetInt(ChoiceKey, (int)c);
+        StoredSettings.Save();
     }
 
     /// The run ended: the information must be brought up to date again; the stored status stays.

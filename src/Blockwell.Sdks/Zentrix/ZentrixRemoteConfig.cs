@@ -49,7 +49,8 @@ public sealed class ZentrixRemoteConfig
 
         if (!settings.Enabled) { Fail(run, done, new ZentrixFetchException(FetchFailure.NoAddress, "the client is switched off in its settings")); return done.Task; }
         if (address.Length == 0) { Fail(run, done, new ZentrixFetchException(FetchFailure.NoAddress, "no remote config address is set, so the client works offline")); return done.Task; }
-        if (settings.Problem(address) is { } problem || !Uri.TryCreate(address, UriKind.Absolute, out var uri))
+        var uri = ZentrixSettings.ToUri(address);
+        if (settings.Problem(address) is { } problem || uri == null)
         {
             Fail(run, done, new ZentrixFetchException(FetchFailure.InvalidAddress, settings.Problem(address) ?? $"\"{address}\" is not an address"));
             return done.Task;

@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Blockwell.Engine;
 
 namespace Blockwell.Sdks.Zentrix;
 
@@ -12,21 +12,45 @@ public sealed class ZentrixSettings
 
     /// Whether the client may be used at all.
     public bool Enabled = true;
-    /// Address of the JSON document of key to value: http, https or file. Empty: the client works offline.
+    /// Address of the JSON document of key to value: http, https, a file address or a file path.
+    /// Empty: the client works as if offline.
     public string RemoteConfigUrl = "";
     /// Longest wait for an answer, in seconds (real time).
     public double TimeoutSeconds = 10;
     /// Largest answer accepted, in bytes.
     public int MaxResponseBytes = 256 * 1024;
 
+    static readonly object Gate = new();
     static ZentrixSettings? _asset;
+    static bool _assetKnown;
     static string? _address;
 
-    /// The settings asset in use; null uses the built-in values above.
+    /// The settings asset in use: the resource "ZentrixSettings" unless one was set; null (no such
+    /// resource, or set so) uses the built-in values above.
     public static ZentrixSettings? Asset
     {
-        get => Volatile.Read(ref _asset);
-        set => Volatile.Write(ref _asset, value);
+        get
+        {
+            lock (Gate)
+            {
+                if (!_assetKnown)
+                {
+                    _asset = Resources.Load<ZentrixSettings>(ResourceName);
+                    _assetKnown = true;
+                }
+                return _asset;
+            }
+        }
+        set
+        {
+            lock (Gate) { _asset = value; _assetKnown = true; }
+        }
+    }
+
+    /// Forgets a set asset, so the resource is read again on next use.
+    public static void ReloadAsset()
+    {
+        lock (Gate) { _asset = null; _assetKnown = false; }
     }
 
     /// The address given on the command line; when set it replaces the asset's.
@@ -49,32 +73,26 @@ public sealed class ZentrixSettings
 
     internal static ZentrixSettings Effective => Asset ?? new ZentrixSettings();
 
-    /// Reads a settings asset from a JSON file with the fields above; throws an
-    /// <see cref="InvalidDataException"/> naming the file and the problem.
-    public static ZentrixSettings LoadFrom(string path)
-    {
-        try
-        {
-            var s = JsonSerializer.Deserialize<ZentrixSettings>(File.ReadAllText(path),
-                new JsonSerializerOptions { IncludeFields = true, UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow });
-            return s ?? throw new InvalidDataException($"{path}: expected a settings object, got null");
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            throw new InvalidDataException($"{path}: cannot read the remote config settings: {e.Message}", e);
-        }
-    }
-
     /// Null when the settings can be used, otherwise what is wrong with them.
     internal string? Problem(string address)
     {
         if (!(TimeoutSeconds > 0 && TimeoutSeconds <= 300)) return $"TimeoutSeconds is {TimeoutSeconds}; expected more than 0 and at most 300";
         if (MaxResponseBytes <= 0) return $"MaxResponseBytes is {MaxResponseBytes}; expected a positive size";
-        if (address.Length > 0 && !IsUsableAddress(address)) return $"the address \"{address}\" is not an absolute http, https or file address";
+        if (address.Length > 0 && ToUri(address) == null) return $"the address \"{address}\" is not an http, https or file address, nor a file path";
         return null;
     }
 
-    internal static bool IsUsableAddress(string address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var u) &&
-        (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeFile);
+    /// An http, https or file address as it stands, a file path (relative to the working folder) as a
+    /// file address; null for any other scheme or an unusable path.
+    internal static Uri? ToUri(string address)
+    {
+        if (Uri.TryCreate(address, UriKind.Absolute, out var u))
+        {
+            if (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeFile) return u;
+            // A drive-letter path parses as a one-letter scheme.
+            if (u.Scheme.Length > 1) return null;
+        }
+        try { return new Uri(Path.GetFullPath(address)); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or UriFormatException) { return null; }
+    }
 }

@@ -70,7 +70,7 @@ public sealed class ConsentFlowTests : IDisposable
         Assert.Null(Update(Request(geography, underAge, ids)));
         Assert.Equal(status, ConsentInformation.ConsentStatus);
         Assert.Equal(formAvailable, ConsentInformation.IsConsentFormAvailable());
-        Assert.Equal((int)status, _run.Store.GetInt(ConsentInformation.StatusKey));
+        Assert.Equal((int)status, StoredSettings.GetInt(ConsentInformation.StatusKey));
         _calls.AssertAllOffThread(_run.MainThread);
     }
 
@@ -96,25 +96,28 @@ public sealed class ConsentFlowTests : IDisposable
     [InlineData(false, ConsentChoice.DoNotConsent)]
     public void Answering_the_form_obtains_consent_stores_it_and_a_later_run_starts_from_it(bool consent, ConsentChoice choice)
     {
+        var data = Directory.CreateTempSubdirectory("consent").FullName;
+        _run.Dispose();
+        _run = new SdkRun(dataFolder: data);
         Update(GameRequest);
         Assert.Equal(ConsentStatus.Required, ConsentInformation.ConsentStatus);
         var form = LoadForm();
         ShowAndWait(form, f => consent ? f.PressConsent() : f.PressDoNotConsent());
         Assert.Equal(ConsentStatus.Obtained, ConsentInformation.ConsentStatus);
         Assert.Equal(choice, ConsentInformation.Choice);
-        Assert.True(_run.Store.Saves > 0);
+        Assert.Contains("\"" + ConsentInformation.StatusKey + "\"", File.ReadAllText(StoredSettings.FilePath!));
         Assert.Null(ConsentForm.Showing);
         Assert.Empty(_run.Draw());
         _calls.AssertAllOffThread(_run.MainThread);
 
-        var store = _run.Store;
         _run.Dispose();
-        _run = new SdkRun(keepStore: store);
+        _run = new SdkRun(dataFolder: data);      // a new run reads the settings file again
         Assert.Equal(ConsentStatus.Obtained, ConsentInformation.ConsentStatus);
         Assert.False(ConsentInformation.IsConsentFormAvailable());   // not until this run's update
         Update(GameRequest);
         Assert.Equal(ConsentStatus.Obtained, ConsentInformation.ConsentStatus);
         Assert.True(ConsentInformation.IsConsentFormAvailable());
+        Directory.Delete(data, true);
     }
 
     [Fact]

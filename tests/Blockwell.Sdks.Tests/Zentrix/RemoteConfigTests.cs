@@ -57,7 +57,7 @@ public sealed class RemoteConfigTests : IDisposable
     public static TheoryData<string, double, bool, DependencyStatus> BadSettings => new()
     {
         { "ftp://127.0.0.1/config.json", 2, true, DependencyStatus.InvalidSettings },
-        { "not an address", 2, true, DependencyStatus.InvalidSettings },
+        { "mailto:ops@blockwell.example", 2, true, DependencyStatus.InvalidSettings },
         { "http://127.0.0.1/config.json", 0, true, DependencyStatus.InvalidSettings },
         { "http://127.0.0.1/config.json", 2, false, DependencyStatus.Disabled },
     };
@@ -182,6 +182,34 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.True(Wait(Config.FetchAsync(TimeSpan.Zero)).IsCompletedSuccessfully);
         Assert.True(Result(Config.ActivateAsync()));
         Assert.Equal((ValueSource.RemoteValue, false), (Config.GetValue("ads_all").Source, Config.GetValue("ads_all").BooleanValue));
+    }
+
+    [Fact]
+    public void A_plain_file_path_works_as_the_command_line_gives_it()
+    {
+        var path = Path.Combine(_dir, "flags.json");
+        File.WriteAllText(path, """{ "ads_all": true }""");
+        ZentrixSettings.Address = Path.GetRelativePath(Directory.GetCurrentDirectory(), path);
+        Assert.True(Wait(Config.FetchAsync(TimeSpan.Zero)).IsCompletedSuccessfully);
+        Assert.True(Result(Config.ActivateAsync()));
+        Assert.True(Config.GetValue("ads_all").BooleanValue);
+    }
+
+    [Fact]
+    public void The_settings_asset_comes_from_the_resources_unless_one_is_set()
+    {
+        var content = Directory.CreateDirectory(Path.Combine(_dir, "content", "resources")).Parent!.FullName;
+        File.WriteAllText(Path.Combine(content, "resources", "ZentrixSettings.json"),
+            $$"""{ "RemoteConfigUrl": "{{_server.Url}}", "TimeoutSeconds": 3, "MaxResponseBytes": 4096 }""");
+        var before = ContentRoot.Path;
+        try
+        {
+            ContentRoot.Path = content;
+            ZentrixSettings.ReloadAsset();
+            Assert.Equal((_server.Url, 3.0, 4096), (ZentrixSettings.Asset!.RemoteConfigUrl, ZentrixSettings.Asset.TimeoutSeconds, ZentrixSettings.Asset.MaxResponseBytes));
+            Assert.Equal(_server.Url, ZentrixSettings.ResolvedAddress);
+        }
+        finally { ContentRoot.Path = before; }
     }
 
     [Fact]
