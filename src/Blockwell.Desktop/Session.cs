@@ -49,10 +49,10 @@ public sealed class Session : IDisposable
             if (options.Scene != null && !Scenes.Exists(options.Scene))
                 throw new RunOptionsException($"--scene: no scene named \"{options.Scene}\" (scenes: {string.Join(", ", Scenes.List)})");
             _platform.WaitForFirstAnswer(TimeSpan.FromSeconds(2));
+            if (script != null) _script = new ScriptRunner(script, Host, options.Headless, path => _screenshots.Add(path));
             Log.Info($"Blockwell: starting at scene \"{options.Scene ?? Scenes.First}\" with seed {seed.ToString(CultureInfo.InvariantCulture)}"
                 + (options.Headless ? ", headless" : ""));
             if (options.Headless && options.Screenshot != null) Log.Warning("--screenshot needs a window; ignored in a headless run.");
-            if (script != null) _script = new ScriptRunner(script, Host, options.Headless, path => _screenshots.Add(path));
             Scenes.Start(Host, options.Scene);
         }
         catch (Exception e)

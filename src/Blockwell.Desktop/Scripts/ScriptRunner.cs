@@ -18,6 +18,9 @@ public sealed class ScriptRunner : IDisposable
     double _untilTime;
     long _untilFrame;
     int _logCursor;        // wait-log matches lines after the one the previous wait-log matched
+    // What this frame's lines released: pressing it again waits a frame, so the release is not lost.
+    readonly HashSet<Key> _releasedKeys = new();
+    readonly HashSet<int> _releasedButtons = new(), _releasedTouches = new();
 
     public ScriptRunner(Script script, Host host, bool headless, Action<string> screenshot)
     {
@@ -46,6 +49,7 @@ public sealed class ScriptRunner : IDisposable
     void Tick()
     {
         if (Error != null) return;
+        _releasedKeys.Clear(); _releasedButtons.Clear(); _releasedTouches.Clear();
         try
         {
             while (!Finished)
@@ -74,34 +78,53 @@ public sealed class ScriptRunner : IDisposable
                 return Scenes.ActiveName == c.Argument;
             case ScriptOp.WaitLog:
                 return FindLogLine(c.Argument);
-            case ScriptOp.TouchDown: Input.TouchDown(c.Number, c.Point!.Value); return true;
+            case ScriptOp.TouchDown:
+                if (_releasedTouches.Contains(c.Number)) return false;
+                Input.TouchDown(c.Number, c.Point!.Value);
+                return true;
             case ScriptOp.TouchMove: Input.TouchMove(c.Number, c.Point!.Value); return true;
-            case ScriptOp.TouchUp: Input.TouchUp(c.Number, c.Point!.Value); return true;
+            case ScriptOp.TouchUp:
+                Input.TouchUp(c.Number, c.Point!.Value);
+                _releasedTouches.Add(c.Number);
+                return true;
             case ScriptOp.MouseMove: MoveMouse(c.Point!.Value); return true;
-            case ScriptOp.MouseDown or ScriptOp.MouseUp:
-                if (c.Point is { } p) MoveMouse(p);
-                Input.SetMouseButton(c.Number, c.Op == ScriptOp.MouseDown);
+            case ScriptOp.MouseDown:
+                if (_releasedButtons.Contains(c.Number)) return false;
+                if (c.Point is { } down) MoveMouse(down);
+                Input.SetMouseButton(c.Number, true);
                 return true;
-            case ScriptOp.KeyDown: Input.SetKey(c.Key, true); return true;
-            case ScriptOp.KeyUp: Input.SetKey(c.Key, false); return true;
+            case ScriptOp.MouseUp:
+                if (c.Point is { } up) MoveMouse(up);
+                ReleaseButton(c.Number);
+                return true;
+            case ScriptOp.KeyDown:
+                if (_releasedKeys.Contains(c.Key)) return false;
+                Input.SetKey(c.Key, true);
+                return true;
+            case ScriptOp.KeyUp: ReleaseKey(c.Key); return true;
             case ScriptOp.Key:
-                Input.SetKey(c.Key, _phase == 0);   // down this frame, up the next
-                return _phase++ == 1;
-            case ScriptOp.Type: Input.TypeText(c.Argument); return true;
-            case ScriptOp.Press:
-                if (_phase++ == 0) { Point(c); Input.SetMouseButton(0, true); return false; }
-                Input.SetMouseButton(0, false);
-                return true;
-            case ScriptOp.Hold:
-                if (_phase++ == 0)
+                if (_phase == 0)
                 {
+                    if (_releasedKeys.Contains(c.Key)) return false;
+                    Input.SetKey(c.Key, true);   // down this frame, up the next
+                    _phase = 1;
+                    return false;
+                }
+                ReleaseKey(c.Key);
+                return true;
+            case ScriptOp.Type: Input.TypeText(c.Argument); return true;
+            case ScriptOp.Press or ScriptOp.Hold:
+                if (_phase == 0)
+                {
+                    if (_releasedButtons.Contains(0)) return false;
                     Point(c);
                     Input.SetMouseButton(0, true);
                     _untilTime = clock.RealTime + c.Seconds;
+                    _phase = 1;
                     return false;
                 }
-                if (clock.RealTime < _untilTime - Epsilon) return false;
-                Input.SetMouseButton(0, false);
+                if (c.Op == ScriptOp.Hold && clock.RealTime < _untilTime - Epsilon) return false;
+                ReleaseButton(0);
                 return true;
             case ScriptOp.Screenshot:
                 if (_headless) Log.Warning($"{c}: screenshots need a window; ignored in a headless run.");
@@ -127,6 +150,18 @@ public sealed class ScriptRunner : IDisposable
             }
             return false;
         }
+    }
+
+    void ReleaseKey(Key k)
+    {
+        Input.SetKey(k, false);
+        _releasedKeys.Add(k);
+    }
+
+    void ReleaseButton(int b)
+    {
+        Input.SetMouseButton(b, false);
+        _releasedButtons.Add(b);
     }
 
     static void MoveMouse(Vector2 to)
