@@ -142,13 +142,13 @@ public sealed class UiInputField : Component, IPointerDownReceiver
         float size = textComponent.fontSize * scale;
         MeasureCaret(size);
         float h = size * UiTextMeasure.LineHeight;
-        float x = (int)textComponent.alignment % 3 switch
+        float x = ((int)textComponent.alignment % 3) switch
         {
             0 => r.x + _measuredPrefix,
             1 => r.Center.X - _measuredFull * 0.5f + _measuredPrefix,
             _ => r.Right - _measuredFull + _measuredPrefix,
         };
-        float y = (int)textComponent.alignment / 3 switch
+        float y = ((int)textComponent.alignment / 3) switch
         {
             0 => r.y,
             1 => r.Center.Y - h * 0.5f,
