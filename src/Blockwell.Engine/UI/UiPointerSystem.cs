@@ -92,7 +92,7 @@ internal sealed class UiPointerSystem
 
         var hit = UiRaycaster.Top(pos);
         e.HitObject = hit;
-        bool hovering = !touch || down || held;
+        bool hovering = !touch || down || held || up;   // a released finger exits after its up and click
         var hoverTarget = hovering ? FindHoverTarget(hit) : null;
         if (hoverTarget != s.Hover)
         {
