@@ -88,6 +88,18 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Each_wait_log_waits_for_a_line_after_the_one_the_previous_matched()
+    {
+        _content.Write("scenes/Start.json", """
+            { "objects": [ { "name": "Probe", "components": [ { "type": "InputProbe" },
+              { "type": "Announcer", "atFrame": 5, "text": "mark" }, { "type": "Announcer", "atFrame": 10, "text": "mark" } ] } ] }
+            """);
+        var r = Run("wait-log mark\nkey-down W\nwait-log mark\nkey-down Space\nquit", "--frames", "600");
+        Assert.Equal(0, r.Code);
+        Assert.Equal(new[] { "probe: key down W @6", "probe: key down Space @11" }, Probe());
+    }
+
+    [Fact]
     public void Pointer_touch_and_text_commands_reach_the_input_of_the_frame()
     {
         var r = Run("""
