@@ -4,5 +4,6 @@ namespace Blockwell.Engine;
 /// The UI layer installs the resolver; null means no UI layer is present.
 public static class UiLocator
 {
-    public static Func<SceneObject, ScreenRect?>? Resolve;
+    /// The object's rectangle in screen pixels, or null when it is not a UI object that is shown.
+    public static Func<SceneObject, ScreenRect?>? Resolve { get; set; }
 }
