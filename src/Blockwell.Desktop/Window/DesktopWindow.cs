@@ -16,9 +16,9 @@ namespace Blockwell.Desktop.Window;
 /// view and the UI on top. Made and run on one thread; only one exists at a time.
 public sealed class DesktopWindow : Game
 {
-    readonly IWindowSession _session;
+    IWindowSession _session;
     readonly GraphicsDeviceManager _graphics;
-    readonly InputFeeder _input = new();
+    InputFeeder _input = new();
     readonly ScreenshotWriter _screenshots = new();
     readonly ConcurrentQueue<string> _pendingShots = new();
     readonly List<Camera> _cameras = new();
@@ -27,7 +27,7 @@ public sealed class DesktopWindow : Game
     WorldRenderer? _world;
     UiRenderer? _ui;
     IAudioDevice? _audio;
-    bool _ending, _resizing, _f12;
+    bool _ending, _resizing, _f12, _touchWorks = true;
 
     public DesktopWindow(IWindowSession session)
     {
@@ -62,11 +62,36 @@ public sealed class DesktopWindow : Game
     /// Called after each frame is drawn (tests and the measuring mode read the frame here).
     public event Action<DesktopWindow>? FrameDrawn;
 
+    /// Asked when a session ends: the next session to run in this same window, or null to close it.
+    /// (The windowing library starts once per process, so a process that runs several sessions keeps one window.)
+    public Func<IWindowSession?>? NextSession { get; set; }
+
+    /// Raised when a session starts in this window (the first one after the window opens) and when one ends.
+    public event Action<DesktopWindow, IWindowSession>? SessionStarted, SessionEnded;
+
+    public IWindowSession Session => _session;
+
+    void BeginNext(IWindowSession next)
+    {
+        _session.ScreenshotRequested -= _onShot;
+        _session = next;
+        next.ScreenshotRequested += _onShot;
+        _input = new InputFeeder();
+        _ending = false;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth != next.Width || pp.BackBufferHeight != next.Height) Resize(next.Width, next.Height);
+        Screen.SetSize(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        SessionStarted?.Invoke(this, next);
+    }
+
     protected override void Initialize()
     {
         base.Initialize();
         var pp = GraphicsDevice.PresentationParameters;
         Screen.SetSize(pp.BackBufferWidth, pp.BackBufferHeight);
+        TouchPanel.WindowHandle = Window.Handle;
+        TouchPanel.DisplayWidth = pp.BackBufferWidth;
+        TouchPanel.DisplayHeight = pp.BackBufferHeight;
         _textures = new TextureCache(GraphicsDevice);
         _world = new WorldRenderer(GraphicsDevice, _textures);
         _ui = new UiRenderer(GraphicsDevice, _textures, new FontLibrary { ContentRoot = _session.ContentRoot });
@@ -74,6 +99,7 @@ public sealed class DesktopWindow : Game
         Audio.Device = _audio;
         if (Audio.Paused) _audio.PauseAll(true);
         Log.Info($"Window opened at {pp.BackBufferWidth}x{pp.BackBufferHeight}{(_session.Fullscreen ? " (full screen)" : "")}.");
+        SessionStarted?.Invoke(this, _session);
     }
 
     /// Changes the window's size as a user's drag would (tests).
@@ -119,7 +145,7 @@ public sealed class DesktopWindow : Game
         var keyboard = Keyboard.GetState();
         var pp = GraphicsDevice.PresentationParameters;
         _input.LockCentre = new Point(pp.BackBufferWidth / 2, pp.BackBufferHeight / 2);
-        if (_input.Poll(keyboard, Mouse.GetState(), TouchPanel.GetState(), focused)) Mouse.SetPosition(_input.LockCentre.X, _input.LockCentre.Y);
+        if (_input.Poll(keyboard, Mouse.GetState(), Touches(), focused)) Mouse.SetPosition(_input.LockCentre.X, _input.LockCentre.Y);
         IsMouseVisible = !(Input.CursorLocked && focused) && Input.CursorVisible;
 
         bool f12 = keyboard.IsKeyDown(Keys.F12);
@@ -129,6 +155,18 @@ public sealed class DesktopWindow : Game
         if (!_session.Step(gameTime.ElapsedGameTime.TotalSeconds)) _ending = true;
         (_audio as DesktopAudioDevice)?.Sweep();
         base.Update(gameTime);
+    }
+
+    TouchCollection Touches()
+    {
+        if (!_touchWorks) return default;
+        try { return TouchPanel.GetState(); }
+        catch (Exception e) when (e is NullReferenceException or InvalidOperationException)
+        {
+            _touchWorks = false;
+            Log.Warning($"Touch input is not available in this window ({e.Message}); mouse and keyboard still work.");
+            return default;
+        }
     }
 
     protected override void Draw(GameTime gameTime)
@@ -153,7 +191,10 @@ public sealed class DesktopWindow : Game
         if (_ending)
         {
             if (!string.IsNullOrEmpty(_session.ScreenshotPath)) _screenshots.Save(device, _session.ScreenshotPath);
-            Exit();
+            SessionEnded?.Invoke(this, _session);
+            var next = NextSession?.Invoke();
+            if (next == null) Exit();
+            else BeginNext(next);
         }
         base.Draw(gameTime);
     }

@@ -1,6 +1,7 @@
 namespace Blockwell.Desktop.Window;
 
-/// Runs a session in a desktop window on the calling thread until the session ends; one window at a time.
+/// Runs a session in a desktop window on the calling thread until the session ends; one window at a time
+/// (MonoGame's windowing starts once per process: further sessions go through <see cref="DesktopWindow.NextSession"/>).
 public static class WindowRunner
 {
     static int _running;

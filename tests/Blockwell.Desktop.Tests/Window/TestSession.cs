@@ -34,11 +34,22 @@ public sealed class TestSession : IWindowSession, IDisposable
 
     public void RequestScreenshot(string path) => ScreenshotRequested?.Invoke(path);
 
+    /// A failure inside a frame: the run ends and the test rethrows it.
+    public System.Runtime.ExceptionServices.ExceptionDispatchInfo? Error { get; private set; }
+
     public bool Step(double realSeconds)
     {
-        if (_frame >= _frames) return false;
-        BeforeFrame?.Invoke(_frame);
-        Host.Step();
+        if (_frame >= _frames || Error != null) return false;
+        try
+        {
+            BeforeFrame?.Invoke(_frame);
+            Host.Step();
+        }
+        catch (Exception e)
+        {
+            Error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            return false;
+        }
         _frame++;
         return _frame < _frames;
     }

@@ -45,7 +45,7 @@ public sealed class WindowDrawTests : IDisposable
         sr.sprite = new Sprite("red", Texture.Solid("red", new Blockwell.Engine.Color(1, 0, 0), 50));
         sr.color = new Blockwell.Engine.Color(1, 1, 1, 1);
 
-        int code = WindowRunner.Run(session);
+        int code = WindowThread.Run(session);
 
         Assert.Equal(0, code);
         Assert.True(File.Exists(atExit), "no screenshot at exit");
