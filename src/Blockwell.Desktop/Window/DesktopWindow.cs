@@ -132,7 +132,8 @@ public sealed class DesktopWindow : Game
         finally { _resizing = false; }
     }
 
-    void SetFocus(bool focused)
+    /// What the window does when it loses (false) or gains focus; the focus events call it.
+    internal void SetFocus(bool focused)
     {
         Input.HasFocus = focused;
         _session.Host.SetApplicationPaused(!focused);

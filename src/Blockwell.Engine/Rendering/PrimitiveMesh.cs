@@ -10,6 +10,7 @@ public sealed class PrimitiveMesh : Component
     public enum Shape { Cube, Quad }
 
     public Shape shape = Shape.Cube;
+    Shape _built;
 
     // Each face: outward normal and the direction that is "up" on its texture; right = normal × up.
     static readonly (Vector3 Normal, Vector3 Up)[] CubeFaces =
@@ -25,9 +26,23 @@ public sealed class PrimitiveMesh : Component
     {
         var filter = GetComponent<MeshFilter>() ?? Object.AddComponent<MeshFilter>();
         // A copied object may hold its source's mesh; every object gets its own, released with its filter.
-        var mesh = new Mesh(shape == Shape.Cube ? "Cube" : "Quad");
-        Build(mesh, shape);
-        filter.Mesh = mesh;
+        filter.Mesh = new Mesh(shape == Shape.Cube ? "Cube" : "Quad");
+        Rebuild();
+    }
+
+    // The shape may have been changed by code after creation.
+    protected override void OnStart()
+    {
+        if (shape != _built) Rebuild();
+    }
+
+    /// Builds the current shape into the object's mesh again.
+    public void Rebuild()
+    {
+        var filter = GetComponent<MeshFilter>();
+        if (filter == null) return;
+        Build(filter.Mesh, shape);
+        _built = shape;
     }
 
     /// Writes the shape into mesh (one sub-mesh), replacing what it held.
