@@ -3,5 +3,9 @@ namespace Blockwell.Desktop;
 
 static class Program
 {
-    static int Main() => 0;
+    static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--measure-draw") return Window.DrawBenchmarkRunner.Run(args.AsSpan(1));
+        return 0;
+    }
 }
