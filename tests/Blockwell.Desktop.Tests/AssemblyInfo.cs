@@ -1,2 +1,2 @@
-// The engine keeps one running host and static input, time and random state, so tests run one at a time.
+// Sessions share the engine's one running host and static state, so tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

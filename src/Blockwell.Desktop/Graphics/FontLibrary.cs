@@ -13,12 +13,13 @@ public sealed class FontLibrary
     /// The folder fonts are looked up in when no asset is given.
     public string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// The default font (content/fonts/DejaVuSans.ttf), or null when it is missing.
+    /// The default font (the UI's regular font, else content/fonts/DejaVuSans.ttf), or null when there is none.
     public FontAsset? Default
     {
         get
         {
             if (_default != null) return _default;
+            if (UiFonts.Regular != null) return _default = UiFonts.Regular;
             var path = Path.Combine(ContentRoot, "fonts", "DejaVuSans.ttf");
             if (!File.Exists(path))
             {

@@ -112,8 +112,9 @@ public sealed class UiRenderer : IFontStashRenderer2, IDisposable
         ScreenRect? fillClip = filled ? UiGeometry.LinearFill(r, item.fillMethod, item.fillOrigin, item.fillAmount) : null;
         bool sliced = item.sliced && sp != null && (sp.BorderLeft | sp.BorderTop | sp.BorderRight | sp.BorderBottom) != 0;
         if (!sliced) { Quad(r, u0, v0, u1, v1, color, fillClip); return; }
-        UiGeometry.SliceEdges(r.x, r.width, sp!.BorderLeft, sp.BorderRight, _xs);
-        UiGeometry.SliceEdges(r.y, r.height, sp.BorderTop, sp.BorderBottom, _ys);
+        float k = item.borderScale > 0 ? item.borderScale : 1f;
+        UiGeometry.SliceEdges(r.x, r.width, sp!.BorderLeft * k, sp.BorderRight * k, _xs);
+        UiGeometry.SliceEdges(r.y, r.height, sp.BorderTop * k, sp.BorderBottom * k, _ys);
         float tw = sp.Texture.Width, th = sp.Texture.Height;
         _us[0] = u0; _us[1] = u0 + sp.BorderLeft / tw; _us[2] = u1 - sp.BorderRight / tw; _us[3] = u1;
         _vs[0] = v0; _vs[1] = v0 + sp.BorderTop / th; _vs[2] = v1 - sp.BorderBottom / th; _vs[3] = v1;

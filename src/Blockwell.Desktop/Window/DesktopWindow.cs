@@ -94,7 +94,9 @@ public sealed class DesktopWindow : Game
         TouchPanel.DisplayHeight = pp.BackBufferHeight;
         _textures = new TextureCache(GraphicsDevice);
         _world = new WorldRenderer(GraphicsDevice, _textures);
-        _ui = new UiRenderer(GraphicsDevice, _textures, new FontLibrary { ContentRoot = _session.ContentRoot });
+        var fonts = new FontLibrary { ContentRoot = _session.ContentRoot };
+        _ui = new UiRenderer(GraphicsDevice, _textures, fonts);
+        UiTextMeasure.Measure = fonts.Measure;
         _audio = AudioOutput.Open();
         Audio.Device = _audio;
         if (Audio.Paused) _audio.PauseAll(true);
@@ -205,6 +207,7 @@ public sealed class DesktopWindow : Game
         if (disposing)
         {
             _session.ScreenshotRequested -= _onShot;
+            UiTextMeasure.Measure = null!;
             _world?.Dispose();
             _ui?.Dispose();
             _textures?.Dispose();
