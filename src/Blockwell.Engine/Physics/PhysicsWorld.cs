@@ -64,6 +64,7 @@ public sealed partial class PhysicsWorld
     /// Colliders that take part now (active, enabled, not removed).
     public int ColliderCount => _colliders.Count;
 
+    /// Rigid bodies that take part now.
     public int BodyCount => _bodies.Count;
 
     internal void Add(Collider c)
