@@ -29,6 +29,7 @@ public sealed partial class World
         {
             var chunk = chunkMap[i];
             if (chunk == null || chunk.IsGone) continue;
+            t_chunkIndex.Check(i, chunk);
             var o = chunk.Origin;
             var d = MathF.Sqrt((p.Z - o.Z) * (p.Z - o.Z) + (p.X - o.X) * (p.X - o.X));
             if (d <= radius)
@@ -42,6 +43,7 @@ public sealed partial class World
         {
             var clouds = cloudsChunkMap[i];
             if (clouds == null || clouds.IsGone) continue;
+            t_cloudsIndex.Check(i, clouds);
             var o = clouds.Origin;
             var d = MathF.Sqrt((p.Z - o.Z) * (p.Z - o.Z) + (p.X - o.X) * (p.X - o.X));
             if (d <= radius) clouds.Object.SetActive(true);

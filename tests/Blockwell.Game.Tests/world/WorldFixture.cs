@@ -20,6 +20,7 @@ internal sealed class WorldFixture : IDisposable
     public WorldFixture(Action<World>? configure = null, Vector3? playerAt = null)
     {
         ResetStatics();
+        Host.Clock.MaxFrameTime = 1f;
         Log.Line += OnLine;
         Player = new SceneObject("Player") { Tag = "Player" };
         Player.Transform.Position = playerAt ?? new Vector3(0, 40, 0);
