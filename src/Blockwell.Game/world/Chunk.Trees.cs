@@ -49,7 +49,7 @@ public partial class Chunk
                 if (GetBlockAt(x, y, z) == grass && Rng.Range(0, 100) == 50) PlantTree(x, y, z, bark, leaves);
     }
 
-    void PlantTree(int x, int y, int z, int bark, int leaves)
+    internal void PlantTree(int x, int y, int z, int bark, int leaves)
     {
         var n = Rng.Range(4, 8);
         for (var l = 1; l <= n; l++)
