@@ -296,4 +296,17 @@ public sealed class WorldManagerTests : IDisposable
             $"gravity 7 at {new Vector3(-3.5f, 9.5f, 7.5f)}",
         }, Recorder.Calls);
     }
+
+    [Fact]
+    public void The_start_up_stand_in_activates_the_world_root_in_its_first_frame()
+    {
+        var f = Make(w => { w.initialFOVMultiplier = 1; w.disableClouds = true; });
+        var starter = new SceneObject("WorldStart").AddComponent<WorldRootStarter>();
+        starter.worldRoot = f.Root;
+        Assert.False(f.Root.ActiveSelf);
+        f.Host.Step();
+        Assert.True(f.Root.ActiveInHierarchy);
+        Assert.Equal(16, f.World.ChunkMap.Count);   // the world started in the same frame
+        Assert.All(f.World.ChunkMap, c => Assert.Equal(0, c.CoroutinesRunning));
+    }
 }
