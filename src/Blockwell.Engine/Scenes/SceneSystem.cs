@@ -1,0 +1,68 @@
+using System.Runtime.CompilerServices;
+
+namespace Blockwell.Engine;
+
+/// The scene manager's part of each host: keeps the objects a scene file marks "keep", switches in
+/// background loads that are ready and allowed, and passes on the active-scene notice.
+internal sealed class SceneSystem
+{
+    readonly Host _host;
+    readonly List<SceneLoadHandle> _pending = new();
+
+#pragma warning disable CA2255 // the scene manager attaches to every host, as the other engine systems do
+    [ModuleInitializer]
+    internal static void Register() => Host.RegisterSystem(h => h.SetService(new SceneSystem(h)));
+#pragma warning restore CA2255
+
+    SceneSystem(Host host)
+    {
+        _host = host;
+        host.ActiveSceneChanged += OnActiveSceneChanged;
+        // Polled just before the end of the frame, so a switch allowed during this frame's updates happens this frame.
+        host.AddStage(FrameStage.Tweens, Poll);
+    }
+
+    internal void Track(SceneLoadHandle handle)
+    {
+        lock (_pending) _pending.Add(handle);
+    }
+
+    void Poll()
+    {
+        SceneLoadHandle[] pending;
+        lock (_pending)
+        {
+            if (_pending.Count == 0) return;
+            pending = _pending.ToArray();
+        }
+        foreach (var h in pending)
+        {
+            if (h.Error is { } error)
+            {
+                lock (_pending) _pending.Remove(h);
+                Scenes.ReportFailure(error);
+            }
+            else if (h.ReadyScene is { } scene && h.AllowSwitch && !h.SwitchAsked)
+            {
+                h.SwitchAsked = true;
+                _host.SwitchScene(scene);
+            }
+        }
+    }
+
+    void OnActiveSceneChanged(Scene old, Scene next)
+    {
+        foreach (var root in Scenes.KeptRootsOf(next))
+            if (root.IsLive) _host.Keep(root);
+        lock (_pending)
+        {
+            for (int i = _pending.Count - 1; i >= 0; i--)
+            {
+                if (_pending[i].ReadyScene != next) continue;
+                _pending[i].Complete();
+                _pending.RemoveAt(i);
+            }
+        }
+        Scenes.RaiseActiveChanged(old.Name, next.Name);
+    }
+}

@@ -1,0 +1,156 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+
+namespace Blockwell.Engine;
+
+/// Scenes by name from content/: the scene list (content/scenes.json, in order; the game starts at the
+/// first), loading at once (the switch happens at the end of the frame) and in the background.
+public static class Scenes
+{
+    const string ListFile = "scenes.json";
+    static readonly object Gate = new();
+    static string[]? _list;
+    static readonly ConditionalWeakTable<Scene, List<SceneObject>> KeepMarks = new();
+
+    /// The scene names of content/scenes.json, in order.
+    public static IReadOnlyList<string> List
+    {
+        get
+        {
+            lock (Gate) return _list ??= ReadList();
+        }
+    }
+
+    /// The scene the game starts at.
+    public static string First => List[0];
+
+    /// Name of the running host's active scene ("" when no host runs).
+    public static string ActiveName => Host.Current?.ActiveScene.Name ?? "";
+
+    /// Raised on the main thread after the active scene changed, with the old and the new scene's names.
+    public static event Action<string, string>? ActiveChanged;
+
+    /// Raised when a scene file fails to load during play; without listeners the message is logged as an error.
+    public static event Action<SceneFileException>? LoadFailed;
+
+    /// Reads and builds a scene without running it: no hooks run, so any thread may call this.
+    /// progress, when given, gets the share built so far (0..1).
+    public static Scene Build(string name, Action<float>? progress = null)
+    {
+        var (scene, kept) = BuildMarked(name, progress);
+        return scene;
+    }
+
+    /// Replaces the active scene with the named one at the end of this frame; kept objects stay.
+    public static void Load(string name)
+    {
+        var host = Host.Current ?? throw new InvalidOperationException("No host is running.");
+        try { host.SwitchScene(Build(name)); }
+        catch (SceneFileException e) { ReportFailure(e); }
+    }
+
+    /// Starts reading and building the named scene on a background thread; the switch-over waits for
+    /// <see cref="SceneLoadHandle.AllowSwitch"/> (given here or set later).
+    public static SceneLoadHandle LoadInBackground(string name, bool allowSwitch = false)
+    {
+        var host = Host.Current ?? throw new InvalidOperationException("No host is running.");
+        var handle = new SceneLoadHandle(name, allowSwitch);
+        (host.GetService<SceneSystem>() ?? throw new InvalidOperationException("The scene manager is not attached to this host."))
+            .Track(handle);
+        var thread = new Thread(() =>
+        {
+            try { handle.Ready(Build(name, handle.Report)); }
+            catch (SceneFileException e) { handle.Fail(e); }
+            catch (Exception e) { handle.Fail(new SceneFileException(ContentRoot.Label(FileOf(name)), "", $"building failed: {e.Message}")); }
+        })
+        { IsBackground = true, Name = "Scene load: " + name };
+        thread.Start();
+        return handle;
+    }
+
+    /// Starts a run before its first frame: at the first scene, or at name with the first scene's kept
+    /// objects made first, so run-long objects exist wherever the run starts. Throws <see cref="SceneFileException"/>.
+    public static void Start(Host host, string? name = null)
+    {
+        var first = First;
+        name ??= first;
+        if (name != first)
+        {
+            var (_, kept) = BuildMarked(first, null);
+            foreach (var root in kept)
+            {
+                host.Adopt(root, host.ActiveScene);
+                if (root.IsLive) host.Keep(root);
+            }
+        }
+        host.SwitchSceneNow(Build(name));
+    }
+
+    /// Whether a scene of that name can be loaded (listed, or present as a file).
+    public static bool Exists(string name) => List.Contains(name) || (ValidName(name) && Assets.Exists(FileOf(name)));
+
+    static (Scene, List<SceneObject>) BuildMarked(string name, Action<float>? progress)
+    {
+        int index = List.ToList().IndexOf(name);
+        if (!ValidName(name) || (index < 0 && !Assets.Exists(FileOf(name))))
+            throw new SceneFileException(ContentRoot.Label(ListFile), "", $"no scene named \"{name}\" (scenes: {string.Join(", ", List)})");
+        try
+        {
+            var (scene, kept) = SceneBuilder.BuildScene(name, FileOf(name), index, progress);
+            KeepMarks.AddOrUpdate(scene, kept);
+            return (scene, kept);
+        }
+        catch (AssetMissingException)
+        {
+            throw new SceneFileException(ContentRoot.Label(FileOf(name)), "", "the scene file is missing");
+        }
+    }
+
+    static string FileOf(string name) => $"scenes/{name}.json";
+
+    static bool ValidName(string name) =>
+        !string.IsNullOrWhiteSpace(name) && name.IndexOfAny(new[] { '/', '\\' }) < 0 && name is not ("." or "..");
+
+    internal static IReadOnlyList<SceneObject> KeptRootsOf(Scene scene) =>
+        KeepMarks.TryGetValue(scene, out var kept) ? kept : Array.Empty<SceneObject>();
+
+    internal static void RaiseActiveChanged(string old, string next) => ActiveChanged?.Invoke(old, next);
+
+    internal static void ReportFailure(SceneFileException e)
+    {
+        var listeners = LoadFailed;
+        if (listeners != null) listeners(e);
+        else Log.Error(e.Message);
+    }
+
+    /// Forgets the scene list (a new content folder).
+    internal static void ForgetList()
+    {
+        lock (Gate) _list = null;
+    }
+
+    static string[] ReadList()
+    {
+        var label = ContentRoot.Label(ListFile);
+        JsonDocument doc;
+        try { doc = ContentJson.Parse(ListFile); }
+        catch (AssetMissingException) { throw new SceneFileException(label, "", $"the scene list is missing (content folder: {ContentRoot.Path})"); }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Array || root.GetArrayLength() == 0)
+                throw new SceneFileException(label, "", "expected an array of scene names, the first being where the game starts");
+            var names = new List<string>();
+            int i = 0;
+            foreach (var e in root.EnumerateArray())
+            {
+                var s = e.ValueKind == JsonValueKind.String ? e.GetString()! : null;
+                if (s == null || !ValidName(s)) throw new SceneFileException(label, $"[{i}]", $"expected a scene name, got {LoadContext.Show(e)}");
+                if (names.Contains(s)) throw new SceneFileException(label, $"[{i}]", $"scene \"{s}\" is listed twice");
+                names.Add(s);
+                i++;
+            }
+            return names.ToArray();
+        }
+    }
+}

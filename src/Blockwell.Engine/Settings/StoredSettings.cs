@@ -1,0 +1,225 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Blockwell.Engine;
+
+/// Int, float and string values by key, kept in settings.json in the data folder. Saving writes a
+/// temporary file beside it, flushes it to disk and renames it over the old one, so a crash during a
+/// write leaves the old file whole. A damaged file is set aside with a warning. Thread-safe.
+public static class StoredSettings
+{
+    const string FileName = "settings.json";
+    static readonly object Gate = new();
+    static readonly Dictionary<string, int> Ints = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, float> Floats = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, string> Strings = new(StringComparer.Ordinal);
+    static string? _folder;
+    static bool _dirty;
+
+    /// Writes the bytes of a save to the temporary file; tests replace it to fail part-way.
+    internal static Action<Stream, byte[]> WriteBytes = (s, b) => s.Write(b, 0, b.Length);
+
+    /// The data folder in use, or null while values live in memory only (tests, before a run opens one).
+    public static string? Folder
+    {
+        get { lock (Gate) return _folder; }
+    }
+
+    /// The file values are saved to, or null in memory-only mode.
+    public static string? FilePath
+    {
+        get { lock (Gate) return _folder == null ? null : Path.Combine(_folder, FileName); }
+    }
+
+    /// The default data folder: $XDG_DATA_HOME/blockwell, else ~/.local/share/blockwell.
+    public static string DefaultFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "blockwell");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "blockwell");
+    }
+
+    /// Uses folder for the settings file and loads it; values held in memory before are dropped.
+    public static void Open(string folder)
+    {
+        lock (Gate)
+        {
+            ClearValues();
+            _folder = Path.GetFullPath(folder);
+            _dirty = false;
+            Directory.CreateDirectory(_folder);
+            LoadFile(Path.Combine(_folder, FileName));
+        }
+    }
+
+    /// Drops every value and the folder: memory only from now on (tests).
+    public static void Reset()
+    {
+        lock (Gate)
+        {
+            ClearValues();
+            _folder = null;
+            _dirty = false;
+        }
+    }
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        lock (Gate) return Ints.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (Gate) return Floats.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (Gate) return Strings.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public static void SetInt(string key, int value) => Set(key, () => Ints[key] = value);
+    public static void SetFloat(string key, float value) => Set(key, () => Floats[key] = value);
+    public static void SetString(string key, string value) => Set(key, () => Strings[key] = value ?? "");
+
+    /// Whether a value of any type is stored under key.
+    public static bool HasKey(string key)
+    {
+        lock (Gate) return Ints.ContainsKey(key) || Floats.ContainsKey(key) || Strings.ContainsKey(key);
+    }
+
+    public static void DeleteKey(string key)
+    {
+        lock (Gate) _dirty |= Ints.Remove(key) | Floats.Remove(key) | Strings.Remove(key);
+    }
+
+    public static void DeleteAll()
+    {
+        lock (Gate)
+        {
+            ClearValues();
+            _dirty = true;
+        }
+    }
+
+    /// Writes the values to the settings file (atomically); returns false, with an error logged, when it cannot.
+    public static bool Save()
+    {
+        lock (Gate)
+        {
+            if (_folder == null) return true;
+            var target = Path.Combine(_folder, FileName);
+            if (!_dirty && File.Exists(target)) return true;
+            var temp = Path.Combine(_folder, $"{FileName}.tmp-{Environment.ProcessId}");
+            try
+            {
+                Directory.CreateDirectory(_folder);
+                var bytes = Serialize();
+                using (var s = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    WriteBytes(s, bytes);
+                    s.Flush(flushToDisk: true);
+                }
+                File.Move(temp, target, overwrite: true);   // rename: readers see the old file or the new one, never half
+                _dirty = false;
+                return true;
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Stored settings could not be saved to {target}: {e.Message}");
+                try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                return false;
+            }
+        }
+    }
+
+    static void Set(string key, Action store)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            Ints.Remove(key); Floats.Remove(key); Strings.Remove(key);   // one value per key, of the last type set
+            store();
+            _dirty = true;
+        }
+    }
+
+    static void ClearValues()
+    {
+        Ints.Clear(); Floats.Clear(); Strings.Clear();
+    }
+
+    static void LoadFile(string path)
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            ReadValues(doc.RootElement);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
+        {
+            ClearValues();
+            SetAside(path, e.Message);
+        }
+    }
+
+    static void ReadValues(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the file is not a JSON object");
+        foreach (var section in root.EnumerateObject())
+        {
+            if (section.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"\"{section.Name}\" is not an object");
+            foreach (var p in section.Value.EnumerateObject())
+            {
+                switch (section.Name)
+                {
+                    case "ints": Ints[p.Name] = p.Value.GetInt32(); break;
+                    case "floats": Floats[p.Name] = p.Value.GetSingle(); break;
+                    case "strings": Strings[p.Name] = p.Value.GetString() ?? throw new FormatException($"\"{p.Name}\" is not a string"); break;
+                    default: throw new FormatException($"unknown section \"{section.Name}\"");
+                }
+            }
+        }
+    }
+
+    static void SetAside(string path, string reason)
+    {
+        var aside = $"{path}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
+        try
+        {
+            File.Move(path, aside, overwrite: false);
+            Log.Warning($"Stored settings in {path} were damaged ({reason}); the file was moved to {aside} and play goes on with defaults.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Stored settings in {path} were damaged ({reason}) and could not be moved aside ({e.Message}); play goes on with defaults.");
+        }
+    }
+
+    static byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("ints");
+            foreach (var (k, v) in Ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
+            w.WriteEndObject();
+            w.WriteStartObject("floats");
+            foreach (var (k, v) in Floats.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                if (float.IsFinite(v)) w.WriteNumber(k, v);
+                else w.WriteNumber(k, 0f);   // JSON has no infinities; keep the file readable
+            }
+            w.WriteEndObject();
+            w.WriteStartObject("strings");
+            foreach (var (k, v) in Strings.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(k, v);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+}

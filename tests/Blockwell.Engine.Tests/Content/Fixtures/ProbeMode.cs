@@ -1,0 +1,3 @@
+namespace Blockwell.Engine.Tests.Content.Fixtures;
+
+public enum ProbeMode { Walk, Fly }

@@ -1,0 +1,4 @@
+namespace Blockwell.Engine.Tests.Content.Twins.A;
+
+/// Shares its class name with another component, so loading it by short name is ambiguous.
+public sealed class TwinProbe : Component { }
