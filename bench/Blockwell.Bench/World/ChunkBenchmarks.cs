@@ -60,6 +60,14 @@ public class ChunkBenchmarks
     }
 
     [Benchmark]
+    public int MeshDataOnly()
+    {
+        _chunk.ResetChunkInternal();
+        _chunk.GenerateMeshDataInternal();
+        return _chunk.verts.Count;
+    }
+
+    [Benchmark]
     public int MeshOnly()
     {
         _chunk.ResetChunkInternal();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Blockwell.Engine;
 
@@ -13,6 +14,7 @@ public sealed class Mesh : EngineResource
     int _vertexCount, _normalCount, _uvCount, _colorCount;
     readonly List<int[]> _indices = new();
     readonly List<int> _indexCounts = new();
+    readonly Stack<int[]> _spareIndices = new();   // index buffers of sub-meshes that were cleared away
 
     public Mesh(string name = "Mesh", bool tracked = true) : base(tracked) { Name = name; }
 
@@ -34,8 +36,8 @@ public sealed class Mesh : EngineResource
         get => _indices.Count;
         set
         {
-            while (_indices.Count < value) { _indices.Add(Array.Empty<int>()); _indexCounts.Add(0); }
-            while (_indices.Count > value) { _indices.RemoveAt(_indices.Count - 1); _indexCounts.RemoveAt(_indexCounts.Count - 1); }
+            while (_indices.Count < value) { _indices.Add(_spareIndices.Count > 0 ? _spareIndices.Pop() : Array.Empty<int>()); _indexCounts.Add(0); }
+            while (_indices.Count > value) { Spare(_indices[^1]); _indices.RemoveAt(_indices.Count - 1); _indexCounts.RemoveAt(_indexCounts.Count - 1); }
             Version++;
         }
     }
@@ -52,11 +54,16 @@ public sealed class Mesh : EngineResource
     public void Clear()
     {
         _vertexCount = _normalCount = _uvCount = _colorCount = 0;
-        for (int i = 0; i < _indexCounts.Count; i++) _indexCounts[i] = 0;
+        for (int i = _indices.Count - 1; i >= 0; i--) Spare(_indices[i]);   // popped back in sub-mesh order
         _indices.Clear();
         _indexCounts.Clear();
         Bounds = Bounds.Empty;
         Version++;
+    }
+
+    void Spare(int[] arr)
+    {
+        if (arr.Length > 0) _spareIndices.Push(arr);
     }
 
     public void SetVertices(ReadOnlySpan<Vector3> v) { Copy(v, ref _vertices, ref _vertexCount); RecalculateBounds(); }
@@ -92,9 +99,17 @@ public sealed class Mesh : EngineResource
 
     public void RecalculateBounds()
     {
-        var b = Bounds.Empty;
-        for (int i = 0; i < _vertexCount; i++) b.Encapsulate(_vertices[i]);
-        Bounds = b;
+        if (_vertexCount == 0) { Bounds = Bounds.Empty; return; }
+        // Plain compares (the NaN-aware Vector3.Min/Max cost several times more per vertex).
+        var min = Vector128.Create(float.MaxValue);
+        var max = Vector128.Create(float.MinValue);
+        for (int i = 0; i < _vertexCount; i++)
+        {
+            var v = _vertices[i].AsVector128Unsafe();
+            min = Vector128.MinNative(min, v);
+            max = Vector128.MaxNative(max, v);
+        }
+        Bounds = new Bounds(min.AsVector3(), max.AsVector3());
     }
 
     /// Face normals averaged per vertex.
