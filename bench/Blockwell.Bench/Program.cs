@@ -5,5 +5,5 @@ namespace Blockwell.Bench;
 /// Entry point of the benchmark suite: `dotnet run -c Release --project bench/Blockwell.Bench -- --filter '*'`.
 public static class Program
 {
-    public static void Main(string[] args) { if (args.Length > 0 && args[0] == "probe") { World.Probe.Run(); return; } BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args); }
+    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 }
