@@ -252,7 +252,14 @@ public partial class Chunk
         }
         var open = t_open;
         var cellMesh = t_cellMesh;
-        var tileUv = t_tileUv;
+        ref var tileUv = ref MemoryMarshal.GetArrayDataReference(t_tileUv);
+        ref var corner = ref MemoryMarshal.GetArrayDataReference(FaceCorners);
+        ref var normalOf = ref MemoryMarshal.GetArrayDataReference(FaceNormals);
+        ref var vr = ref MemoryMarshal.GetReference(v);
+        ref var ur = ref MemoryMarshal.GetReference(uvs);
+        ref var nr = ref MemoryMarshal.GetReference(nor);
+        var du = new Vector2(0.25f, 0);
+        var dv = new Vector2(0, 0.25f);
         int sy = t_sy, sz = t_sz, q = 0, i = 0;
         for (var x = 0; x < t_sx; x++)
             for (var y = 0; y < sy; y++)
@@ -264,51 +271,67 @@ public partial class Chunk
                         i += 7;
                         continue;
                     }
-                    var mask = open[i];
+                    var mask = (uint)open[i];
                     if (mask == 0) continue;
                     var block = cells[i];
                     var k = cellMesh[i];
-                    var tri = CollectionsMarshal.AsSpan(lists[k]);
-                    float fx = x, fy = y, fz = z;
-                    for (var f = 0; f < 6; f++)
+                    ref var tri = ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(lists[k]));
+                    var cell = new Vector3(x, y, z);
+                    var t = at[k];
+                    do
                     {
-                        if ((mask & (1 << f)) == 0) continue;
+                        var f = BitOperations.TrailingZeroCount(mask);
+                        mask &= mask - 1;
                         var b = start + 4 * q;
-                        Corners(f, fx, fy, fz, v.Slice(4 * q, 4));
-                        var tile = tileUv[block * 6 + f];
-                        uvs[4 * q] = tile;
-                        uvs[4 * q + 1] = new Vector2(tile.X + 0.25f, tile.Y);
-                        uvs[4 * q + 2] = new Vector2(tile.X, tile.Y + 0.25f);
-                        uvs[4 * q + 3] = new Vector2(tile.X + 0.25f, tile.Y + 0.25f);
-                        var normal = FaceNormals[f];
-                        nor[4 * q] = nor[4 * q + 1] = nor[4 * q + 2] = nor[4 * q + 3] = normal;
-                        var t = at[k];
-                        tri[t] = b;
-                        tri[t + 1] = b + 1;
-                        tri[t + 2] = b + 2;
-                        tri[t + 3] = b + 3;
-                        tri[t + 4] = b + 2;
-                        tri[t + 5] = b + 1;
-                        at[k] = t + 6;
+                        ref var c = ref Unsafe.Add(ref vr, 4 * q);
+                        ref var k4 = ref Unsafe.Add(ref corner, 4 * f);
+                        c = cell + k4;
+                        Unsafe.Add(ref c, 1) = cell + Unsafe.Add(ref k4, 1);
+                        Unsafe.Add(ref c, 2) = cell + Unsafe.Add(ref k4, 2);
+                        Unsafe.Add(ref c, 3) = cell + Unsafe.Add(ref k4, 3);
+                        var tile = Unsafe.Add(ref tileUv, block * 6 + f);
+                        ref var u = ref Unsafe.Add(ref ur, 4 * q);
+                        u = tile;
+                        Unsafe.Add(ref u, 1) = tile + du;
+                        Unsafe.Add(ref u, 2) = tile + dv;
+                        Unsafe.Add(ref u, 3) = tile + du + dv;
+                        var normal = Unsafe.Add(ref normalOf, f);
+                        ref var n = ref Unsafe.Add(ref nr, 4 * q);
+                        n = normal;
+                        Unsafe.Add(ref n, 1) = normal;
+                        Unsafe.Add(ref n, 2) = normal;
+                        Unsafe.Add(ref n, 3) = normal;
+                        ref var r = ref Unsafe.Add(ref tri, t);
+                        r = b;
+                        Unsafe.Add(ref r, 1) = b + 1;
+                        Unsafe.Add(ref r, 2) = b + 2;
+                        Unsafe.Add(ref r, 3) = b + 3;
+                        Unsafe.Add(ref r, 4) = b + 2;
+                        Unsafe.Add(ref r, 5) = b + 1;
+                        t += 6;
                         q++;
                     }
+                    while (mask != 0);
+                    at[k] = t;
                 }
     }
 
-    List<int>[] t_subLists = Array.Empty<List<int>>();
 
-    /// Corners 0 to 3 of face f of the cell (x, y, z): point + (0, 0, 1), then + offset1, + offset2, + both.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void Corners(int f, float x, float y, float z, Span<Vector3> c)
+    static Vector3[] BuildCorners()
     {
-        var p = FacePoint(f, x, y, z) + new Vector3(0, 0, 1);
-        var o1 = FaceOffset1[f];
-        var o2 = FaceOffset2[f];
-        c[0] = p;
-        c[1] = p + o1;
-        c[2] = p + o2;
-        c[3] = p + o1 + o2;
+        var c = new Vector3[24];
+        for (var f = 0; f < 6; f++)
+        {
+            var p = FacePoint(f, 0, 0, 0) + new Vector3(0, 0, 1);
+            c[4 * f] = p;
+            c[4 * f + 1] = p + FaceOffset1[f];
+            c[4 * f + 2] = p + FaceOffset2[f];
+            c[4 * f + 3] = p + FaceOffset1[f] + FaceOffset2[f];
+        }
+        return c;
     }
+
+    List<int>[] t_subLists = Array.Empty<List<int>>();
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static Vector3 FacePoint(int f, float x, float y, float z) => f switch
@@ -323,6 +346,10 @@ public partial class Chunk
 
     static readonly Vector3[] FaceOffset1 = { new(-1, 0, 0), new(1, 0, 0), new(0, 0, -1), new(0, 0, 1), new(1, 0, 0), new(-1, 0, 0) };
     static readonly Vector3[] FaceOffset2 = { new(0, 0, -1), new(0, 0, -1), new(0, 1, 0), new(0, 1, 0), new(0, 1, 0), new(0, 1, 0) };
+
+    // Corners 0..3 of each face relative to its cell: point + (0, 0, 1), then + offset1, + offset2, + both.
+    // All whole numbers, so adding them to the cell gives the same floats as the face table's sums.
+    static readonly Vector3[] FaceCorners = BuildCorners();
 
     /// Appends one face of the face table for the cell (x, y, z).
     void DrawFace(int x, int y, int z, int f, int block, Color32 color, int meshIndex) =>
