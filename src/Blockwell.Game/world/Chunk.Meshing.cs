@@ -407,8 +407,10 @@ public partial class Chunk
         else
             fault = $"block {block} \"{w.blockDefs[block].name}\" uses material {matIndex}, outside the {w.materials.Count} materials";
         t_meshDataFailed = true;
-        Log.Error($"Chunk '{Object.Path}' at {Transform.Position}: cell ({x}, {y}, {z}): {fault}. "
-                  + "The rebuild is abandoned; the chunk keeps its previous mesh.");
+        var line = $"Chunk '{Object.Path}' at {Transform.Position}: cell ({x}, {y}, {z}): {fault}. "
+                   + "The rebuild is abandoned; the chunk keeps its previous mesh.";
+        if (t_deferErrors) t_deferredError = line;
+        else Log.Error(line);
         return false;
     }
 
@@ -459,7 +461,13 @@ public partial class Chunk
 
     public void GenerateChunkMeshInternal()
     {
-        if (t_meshDataFailed || t_mesh == null) return;
+        if (UploadMeshData()) AttachCollider();
+    }
+
+    /// Hands the buffers to the mesh and the materials to the renderer; false when the mesh-data step failed.
+    bool UploadMeshData()
+    {
+        if (t_meshDataFailed || t_mesh == null) return false;
         var mesh = t_mesh;
         mesh.Clear();
         mesh.SetVertices(verts);
@@ -475,6 +483,42 @@ public partial class Chunk
             t_meshRenderer.materials.Clear();
             t_meshRenderer.materials.AddRange(materials);
         }
-        if (t_meshCollider != null) t_meshCollider.SharedMesh = mesh;
+        return true;
+    }
+
+    /// Assigns the mesh to the collider again, which rebuilds the collision shape.
+    void AttachCollider()
+    {
+        if (t_meshCollider != null) t_meshCollider.SharedMesh = t_mesh;
+    }
+
+    // The start-up batch runs the mesh-data and upload steps of many chunks on worker threads; an
+    // error line waits until the main thread finishes the chunk, in creation order.
+    bool t_deferErrors;
+    string? t_deferredError;
+    bool t_uploaded;
+
+    /// The mesh steps that touch only this chunk's data (any thread).
+    internal void MeshOffMainThread()
+    {
+        t_deferErrors = true;
+        try
+        {
+            GenerateMeshDataInternal();
+            t_uploaded = UploadMeshData();
+        }
+        finally { t_deferErrors = false; }
+    }
+
+    /// The rest of the upload on the main thread: the deferred error line or the collider.
+    internal void FinishMeshOnMainThread()
+    {
+        if (t_deferredError != null)
+        {
+            Log.Error(t_deferredError);
+            t_deferredError = null;
+        }
+        if (t_uploaded) AttachCollider();
+        t_uploaded = false;
     }
 }
