@@ -1,0 +1,53 @@
+using Blockwell.Engine;
+
+namespace Blockwell.Desktop;
+
+/// The Blockwell executable: parses the command line and runs a session in a window or headless.
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--measure-draw") return Window.DrawBenchmarkRunner.Run(args.AsSpan(1));
+        RunOptions options;
+        try { options = RunOptions.Parse(args); }
+        catch (RunOptionsException e) { return BadOption(e.Message); }
+        if (options.Help)
+        {
+            Console.Out.Write(RunOptions.Usage);
+            return 0;
+        }
+        if (!options.Headless && Session.WindowRunner == null)
+        {
+            Console.Error.WriteLine("blockwell: the window is not available in this build (use --headless)");
+            return 1;
+        }
+
+        Session session;
+        try { session = new Session(options); }
+        catch (RunOptionsException e) { return BadOption(e.Message); }
+        catch (ScriptException e) { return Fail(1, e.Message); }
+        catch (SceneFileException) { return 3; }   // the session logged the one message
+
+        using (session)
+        {
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;   // end after this frame, so settings are saved
+                Engine.Platform.Quit();
+            };
+            return options.Headless ? HeadlessRunner.Run(session) : Session.WindowRunner!.Run(session);
+        }
+    }
+
+    static int BadOption(string message)
+    {
+        Console.Error.WriteLine($"blockwell: {message}");
+        return 2;
+    }
+
+    static int Fail(int code, string message)
+    {
+        Log.Error(message);
+        return code;
+    }
+}

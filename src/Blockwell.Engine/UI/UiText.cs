@@ -1,0 +1,25 @@
+namespace Blockwell.Engine;
+
+/// A text label: the string, its font (null: the window's default), size in canvas units, colour,
+/// alignment inside the rectangle and wrapping at the rectangle's width. Labels take no pointers unless asked.
+public sealed class UiText : UiGraphic
+{
+    public string text = "";
+    public FontAsset? font;
+    public float fontSize = 24f;
+    public UiTextAlign alignment = UiTextAlign.MiddleLeft;
+    public bool wrap = true;
+
+    public UiText() { raycastTarget = false; }
+
+    internal override void AppendDrawItems(ScreenRect rect, float pixelScale, List<UiDrawItem> into)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var c = DrawColor;
+        if (c.a <= 0f) return;
+        into.Add(UiDrawItem.Text(rect, text, fontSize * pixelScale, c, alignment, font ?? UiFonts.Regular, wrap));
+    }
+
+    /// Size of the text on one line per line break, in canvas units (measured by the window when it runs).
+    public System.Numerics.Vector2 PreferredSize => UiTextMeasure.Measure(font ?? UiFonts.Regular, fontSize, text ?? "");
+}

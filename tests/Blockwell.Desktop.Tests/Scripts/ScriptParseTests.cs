@@ -1,0 +1,52 @@
+using System.Numerics;
+using Blockwell.Engine;
+
+namespace Blockwell.Desktop.Tests.Scripts;
+
+public sealed class ScriptParseTests
+{
+    [Fact]
+    public void Lines_become_commands_with_their_arguments()
+    {
+        var s = Script.Parse("t.script", """
+            # a comment
+            wait 1.5
+            mouse-down right 10 20.5
+            key esc
+            hold Canvas/Main Menu/Play 2
+            type "two words"
+            wait-log Loading Complete!
+            """);
+        var c = s.Commands;
+        Assert.Equal(new[] { ScriptOp.Wait, ScriptOp.MouseDown, ScriptOp.Key, ScriptOp.Hold, ScriptOp.Type, ScriptOp.WaitLog }, c.Select(x => x.Op));
+        Assert.Equal((2, 1.5), (c[0].Line, c[0].Seconds));
+        Assert.Equal((1, new Vector2(10, 20.5f)), (c[1].Number, c[1].Point));
+        Assert.Equal(Key.Escape, c[2].Key);
+        Assert.Equal(("Canvas/Main Menu/Play", 2.0), (c[3].Argument, c[3].Seconds));
+        Assert.Equal("two words", c[4].Argument);
+        Assert.Equal("Loading Complete!", c[5].Argument);
+    }
+
+    [Theory]
+    [InlineData("fly 3", "t.script:1: fly 3: unknown command \"fly\"")]
+    [InlineData("wait", "t.script:1: wait: expected wait SECONDS")]
+    [InlineData("wait soon", "t.script:1: wait soon: \"soon\" is not a number of seconds")]
+    [InlineData("wait-frames -2", "t.script:1: wait-frames -2: \"-2\" is not a number of frames")]
+    [InlineData("touch-down 1 10", "t.script:1: touch-down 1 10: expected touch-down ID X Y")]
+    [InlineData("touch-up x 1 2", "t.script:1: touch-up x 1 2: \"x\" is not a touch id")]
+    [InlineData("mouse-move 1 y", "t.script:1: mouse-move 1 y: \"1 y\" is not a screen point X Y in pixels")]
+    [InlineData("mouse-down 4", "t.script:1: mouse-down 4: unknown mouse button \"4\" (left, right, middle or 0, 1, 2)")]
+    [InlineData("mouse-up left 3", "t.script:1: mouse-up left 3: expected mouse-up BUTTON [X Y]")]
+    [InlineData("key Hyper", "t.script:1: key Hyper: unknown key \"Hyper\"")]
+    [InlineData("key-down 12", "t.script:1: key-down 12: unknown key \"12\"")]
+    [InlineData("hold Canvas/Play", "t.script:1: hold Canvas/Play: expected hold PATH SECONDS")]
+    [InlineData("press", "t.script:1: press: expected press PATH")]
+    [InlineData("quit now", "t.script:1: quit now: expected quit with nothing after it")]
+    public void A_bad_line_is_named_with_its_number_and_text(string line, string message)
+    {
+        var e = Assert.Throws<ScriptException>(() => Script.Parse("t.script", line));
+        Assert.Equal(message, e.Message);
+        var later = Assert.Throws<ScriptException>(() => Script.Parse("t.script", "# intro\n\nwait 1\n" + line));
+        Assert.StartsWith("t.script:4: ", later.Message);
+    }
+}
