@@ -121,6 +121,38 @@ public sealed class CharacterControllerTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(30f, true)]
+    [InlineData(40f, true)]
+    [InlineData(55f, false)]
+    [InlineData(70f, false)]
+    public void Walks_up_ramps_no_steeper_than_the_slope_limit(float degrees, bool walks)
+    {
+        ChunkMeshes.Chunk("A", Vector3.Zero, ChunkMeshes.Ground(4));
+        // A ramp rising along +x from the ground at x = 8, made of two triangles seen from above.
+        float rise = MathF.Tan(degrees * Angles.Deg2Rad) * 6;
+        var mesh = new Mesh("Ramp", tracked: false);
+        mesh.SetVertices(new[] { new Vector3(8, 4, 0), new Vector3(8, 4, 16), new Vector3(14, 4 + rise, 0), new Vector3(14, 4 + rise, 16) });
+        mesh.SetIndices(0, new[] { 0, 1, 2, 2, 1, 3 });
+        var ramp = new SceneObject("Ramp");
+        ramp.AddComponent<MeshCollider>().SharedMesh = mesh;
+        var p = Player(new Vector3(6, 5, 8), new Vector3(4, 0, 0));
+        _host.Step(90);
+        var pos = p.Transform.Position;
+        float groundAt = 4 + (pos.X - 8) * MathF.Tan(degrees * Angles.Deg2Rad);
+        if (walks)
+        {
+            Assert.True(pos.X > 10, $"stopped at {pos}");
+            Assert.True(p.cc.isGrounded);
+            Assert.True(pos.Y - 1 >= groundAt - 0.01f, $"sank into the ramp at {pos}");
+        }
+        else
+        {
+            Assert.True(pos.X < 8.6f, $"climbed to {pos}");
+            Assert.True(pos.Y < 5.4f, $"climbed to {pos}");
+        }
+    }
+
     [Fact]
     public void Refuses_a_whole_block_of_a_chunk()
     {
