@@ -13,8 +13,8 @@ internal static partial class NoiseField
         return Perlin.Fbm(point, octaves) / 1.4f + 0.5f;
     }
 
-    /// Fills field (flattened index order) with the terrain value of every cell of a chunk.
-    public static void Terrain(float[] field, TerrainNoiseKey key)
+    /// Fills field (flattened index order) with the terrain value of every cell of a chunk, cell by cell.
+    public static void TerrainScalar(float[] field, TerrainNoiseKey key)
     {
         var s = key.Size;
         var i = 0;

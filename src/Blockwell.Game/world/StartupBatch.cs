@@ -17,7 +17,7 @@ internal sealed class StartupBatch
         var cloudKeys = new CloudsKey[Clouds.Count];
         for (var i = 0; i < Clouds.Count; i++) cloudKeys[i] = Clouds[i].MapKey();
 
-        Parallel.For(0, Terrain.Count + Clouds.Count, i =>
+        Parallel.For(0, Terrain.Count + Clouds.Count, new ParallelOptions { MaxDegreeOfParallelism = World.StartupParallelism }, i =>
         {
             if (i < Terrain.Count) Terrain[i].PrepareNoise(keys[i]);
             else Clouds[i - Terrain.Count].PrepareMap(cloudKeys[i - Terrain.Count]);

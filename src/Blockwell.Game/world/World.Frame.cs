@@ -8,7 +8,7 @@ namespace Blockwell.Game;
 public sealed partial class World
 {
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void Step()
+    internal void Step()
     {
         if (randomize)
         {

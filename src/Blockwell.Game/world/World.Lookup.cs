@@ -30,6 +30,14 @@ public sealed partial class World
 
     public bool ChunkExists(int x, int y, int z) => TryGetChunk(x, y, z) != null;
 
+    /// Appends chunks made elsewhere (benchmarks of a large explored area).
+    internal void Adopt(Chunk chunk) => AddChunk(chunk);
+
+    internal void Adopt(CloudsChunk chunk) => AddCloudsChunk(chunk);
+
+    /// Makes the next per-frame step a refresh tick.
+    internal void MakeTickDue() => t_chunckUpdateTime = chunckUpdateTime;
+
     void AddChunk(Chunk chunk)
     {
         chunkMap.Add(chunk);

@@ -10,6 +10,9 @@ public sealed partial class World
     /// Off only for comparisons with the plain one-chunk-after-another build (tests, benchmarks).
     internal static bool BatchStartupBuild = true;
 
+    /// Cores the start-up build may use for its noise fields and meshes (−1: all).
+    internal static int StartupParallelism = -1;
+
     void ReseedNoise()
     {
         noiseScale = Rng.Range(32, 128);

@@ -84,22 +84,36 @@ public sealed class NoiseTests
     }
 
     [Fact]
+    public void The_chunk_field_equals_the_cell_by_cell_formula_exactly_also_at_small_scales()
+    {
+        var key = new TerrainNoiseKey(new Vector3(-48, 0, 16), new Engine.Int3(16, 16, 16), 0.37f, new Vector3(-1000.5f, 3, 77.7f), 5);
+        var field = new float[4096];
+        NoiseField.Terrain(field, key);
+        var scalar = new float[4096];
+        NoiseField.TerrainScalar(scalar, key);
+        Assert.Equal(scalar, field);
+    }
+
+    [Fact]
     public void The_chunk_field_equals_the_cell_by_cell_formula_exactly()
     {
         var rnd = new Random(5);
-        foreach (var octaves in new[] { 0, 1, 3, 5, 8 })
+        var sizes = new[] { new Engine.Int3(16, 16, 16), new Engine.Int3(5, 7, 13), new Engine.Int3(3, 4, 6), new Engine.Int3(16, 16, 16), new Engine.Int3(9, 16, 24) };
+        var octaveList = new[] { 0, 1, 3, 5, 8 };
+        for (var run = 0; run < sizes.Length; run++)
         {
-            var size = new Engine.Int3(16, 16, 16);
+            var size = sizes[run];
+            var octaves = octaveList[run];
             float scale = rnd.Next(10, 128);
             var p = new Vector3(rnd.Next(-100, 100) * 16, 0, rnd.Next(-100, 100) * 16);
             var o = (new Vector3((float)rnd.NextDouble(), (float)rnd.NextDouble(), (float)rnd.NextDouble()) * 2 - Vector3.One) * scale * scale;
             var key = new TerrainNoiseKey(p, size, scale, o, octaves);
-            var field = new float[4096];
+            var field = new float[size.x * size.y * size.z];
             NoiseField.Terrain(field, key);
             var i = 0;
-            for (var x = 0; x < 16; x++)
-                for (var y = 0; y < 16; y++)
-                    for (var z = 0; z < 16; z++, i++)
+            for (var x = 0; x < size.x; x++)
+                for (var y = 0; y < size.y; y++)
+                    for (var z = 0; z < size.z; z++, i++)
                     {
                         var point = new Vector3(p.X / scale + (o.X + x / scale), p.Y / scale + (o.Y + y / scale), p.Z / scale + (o.Z + z / scale));
                         var expected = Perlin.Fbm(point, octaves) / 1.4f + 0.5f;
