@@ -41,6 +41,12 @@ public sealed partial class CloudsChunk : Component, IChunkCell
     public void GenerateChunkSync()
     {
         InitComponents();
+        BuildSteps();
+    }
+
+    /// The four build steps; they touch only this chunk's data, so the start-up batch may run them on any thread.
+    internal void BuildSteps()
+    {
         ResetChunkInternal();
         GenerateMapInternal();
         GenerateMeshDataInternal();
@@ -50,13 +56,7 @@ public sealed partial class CloudsChunk : Component, IChunkCell
     public IEnumerator GenerateChunk()
     {
         CoroutinesRunning++;
-        try
-        {
-            ResetChunkInternal();
-            GenerateMapInternal();
-            GenerateMeshDataInternal();
-            GenerateChunkMeshInternal();
-        }
+        try { BuildSteps(); }
         finally { CoroutinesRunning--; }
         yield break;
     }
