@@ -70,9 +70,7 @@ public sealed class ProgramTests : IDisposable
         var r = Start(Headless("--script", script, "--log-file", log, "--seed", "7"));
         Assert.Equal(0, r.Code);
         Assert.Equal("", r.Err);
-        var first = System.Text.Json.JsonSerializer.Deserialize<string[]>(
-            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "scenes.json")))![0];   // the shipped list's first scene
-        Assert.Contains($"Blockwell: starting at scene \"{first}\" with seed 7, headless", File.ReadAllText(log));
+        Assert.Contains("Blockwell: starting at scene \"Empty\" with seed 7, headless", File.ReadAllText(log));
     }
 
     [Fact]
