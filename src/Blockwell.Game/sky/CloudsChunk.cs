@@ -141,4 +141,9 @@ public sealed partial class CloudsChunk : Component, IChunkCell
     int IChunkCell.OriginVersion => Transform.Version;
 
     public bool IsGone => IsRemoved || Object.IsRemoved;
+
+    /// Raised once when the chunk (or its object) is removed.
+    public event Action? Removed;
+
+    protected override void OnRemove() => Removed?.Invoke();
 }

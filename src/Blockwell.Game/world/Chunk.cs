@@ -161,4 +161,9 @@ public partial class Chunk : Component, IChunkCell
 
     /// True once the chunk or its object has been removed.
     public bool IsGone => IsRemoved || Object.IsRemoved;
+
+    /// Raised once when the chunk (or its object) is removed.
+    public event Action? Removed;
+
+    protected override void OnRemove() => Removed?.Invoke();
 }
