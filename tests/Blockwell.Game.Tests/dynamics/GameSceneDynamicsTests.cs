@@ -109,6 +109,10 @@ public sealed class GameSceneDynamicsTests : IDisposable
         ContentRoot.Path = FlatWorld.RepoContent();
         using var host = new Host { RethrowHookExceptions = true, FixedStep = 0.05f };
         var world = Start(host, 12);
+        // The objective panel pauses play shortly after the start; confirm it as a player would.
+        host.Step(10);
+        UIManager.Instance?.OnObjectiveOkBtnClick();
+        Assert.Equal(1f, Time.Scale);
         var sand = world.FindBlockDefByName("Sand");
         var chunk = world.TryGetChunk(0, 0, 0)!;
         // A column near the player with ground under it, and its topmost block.

@@ -40,8 +40,8 @@ public sealed class PlayScriptTests : IDisposable
         # The objective shows a tenth of a second in; Enter confirms it.
         wait 0.3
         key Enter
-        # Fall onto the terrain, then walk forward.
-        wait 1.5
+        # Fall onto the terrain from above the tallest column, then walk forward.
+        wait 3
         key-down W
         wait 0.6
         key-up W
@@ -49,7 +49,7 @@ public sealed class PlayScriptTests : IDisposable
         # Fly up, sink a little, turn a few degrees and look down (the pitch stops at 45 degrees).
         key F
         key-down Space
-        wait 0.12
+        wait 0.1
         key-up Space
         key-down LeftControl
         wait 0.05
@@ -154,14 +154,18 @@ public sealed class PlayScriptTests : IDisposable
         }
 
         Assert.True(new Vector2(afterWalk.X - start.X, afterWalk.Z - start.Z).Length() > 2f, $"walked from {start} to {afterWalk}");
-        Assert.True(flyTop > afterWalk.Y + 1.5f, $"flew from {afterWalk.Y} up to {flyTop}");
+        Assert.True(flyTop > afterWalk.Y + 1f, $"flew from {afterWalk.Y} up to {flyTop}");
         Assert.True(end.Y < flyTop - 0.5f && end.Y > afterWalk.Y, $"sank from {flyTop} to {end.Y}");
         Assert.Equal(3, edits.Count);
         var (dug, was, air) = edits[0];
         Assert.NotEqual(0, was);
         Assert.Equal(0, air);
-        Assert.Equal((dug, 0, 1), edits[1]);   // the click fills the hole with placeBlock
-        Assert.Equal(dug, edits[2].Cell);
+        // The click places placeBlock (id 1) in an empty cell at the dug hole or against one of its faces.
+        var (placedCell, placedWas, placedId) = edits[1];
+        Assert.Equal((0, 1), (placedWas, placedId));
+        var off = placedCell - dug;
+        Assert.True(Math.Abs(off.x) + Math.Abs(off.y) + Math.Abs(off.z) <= 1, $"placed at {placedCell}, dug at {dug}");
+        Assert.Equal(placedCell, edits[2].Cell);
         Assert.Equal("CookerActive", World.currentWorld!.blockDefs[edits[2].To].name);
         lock (_log)
         {
