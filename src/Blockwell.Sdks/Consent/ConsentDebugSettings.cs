@@ -4,6 +4,6 @@ namespace Blockwell.Sdks.Consent;
 /// The empty id stands for every device (see <see cref="ConsentInformation.DeviceHashedId"/>).
 public sealed class ConsentDebugSettings
 {
-    public DebugGeography DebugGeography { get; set; }
-    public List<string> TestDeviceHashedIds { get; set; } = new();
+    public DebugGeography Geography { get; set; }
+    public List<string> TestDeviceIds { get; set; } = new();
 }

@@ -22,7 +22,7 @@ public sealed class ConsentForm
         {
             if (!ConsentInformation.UpdatedThisRun)
                 onLoaded(null, new FormError(FormErrorCode.InvalidOperation, "No consent information yet: call ConsentInformation.Update first."));
-            else if (!ConsentInformation.IsConsentFormAvailable())
+            else if (!ConsentInformation.IsFormAvailable())
                 onLoaded(null, new FormError(FormErrorCode.InvalidOperation, "No consent form is available for this user."));
             else if (!Platform.InternetReachable)
                 onLoaded(null, new FormError(FormErrorCode.Network, "Network error: the consent form could not be loaded, the internet is not reachable."));

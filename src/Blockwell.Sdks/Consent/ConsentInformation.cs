@@ -20,7 +20,7 @@ public static class ConsentInformation
     public static string PrivacyPolicyUrl { get; set; } = "https://blockwell.example/privacy";
 
     /// The consent status (stored; <see cref="ConsentStatus.Unknown"/> before the first update on this device).
-    public static ConsentStatus ConsentStatus
+    public static ConsentStatus Status
     {
         get
         {
@@ -40,21 +40,21 @@ public static class ConsentInformation
     }
 
     /// Whether ads may be requested: consent is not required or the form has been answered.
-    public static bool CanRequestAds() => ConsentStatus is ConsentStatus.NotRequired or ConsentStatus.Obtained;
+    public static bool CanRequestAds() => Status is ConsentStatus.NotRequired or ConsentStatus.Obtained;
 
     /// This device's hashed id for test-device lists; debug settings apply when the list holds it or the empty id.
     public static string DeviceHashedId => _deviceId ??= Convert.ToHexString(
         SHA256.HashData(Encoding.UTF8.GetBytes(Environment.MachineName + "/" + Environment.UserName)))[..32];
 
     /// Brings the consent information up to date; onUpdated gets null or the error (the status is then unchanged).
-    public static void Update(ConsentRequestParameters parameters, Action<FormError?> onUpdated)
+    public static void Update(ConsentRequest request, Action<FormError?> onUpdated)
     {
-        ArgumentNullException.ThrowIfNull(parameters);
+        ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(onUpdated);
-        bool underAge = parameters.TagForUnderAgeOfConsent;
-        var debug = parameters.ConsentDebugSettings;
-        var geography = debug?.DebugGeography ?? DebugGeography.Disabled;
-        var ids = debug?.TestDeviceHashedIds?.ToArray() ?? Array.Empty<string>();
+        bool underAge = request.UnderAgeOfConsent;
+        var debug = request.DebugSettings;
+        var geography = debug?.Geography ?? DebugGeography.Disabled;
+        var ids = debug?.TestDeviceIds?.ToArray() ?? Array.Empty<string>();
         SdkScheduler.Post(UpdateLatency, () =>
         {
             if (!Platform.InternetReachable)
@@ -82,7 +82,7 @@ public static class ConsentInformation
     }
 
     /// Whether a consent form can be loaded (after an update, in a region that needs consent).
-    public static bool IsConsentFormAvailable() { lock (Sync) return _formAvailable; }
+    public static bool IsFormAvailable() { lock (Sync) return _formAvailable; }
 
     internal static bool UpdatedThisRun { get { lock (Sync) return _updated; } }
 

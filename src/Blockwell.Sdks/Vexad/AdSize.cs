@@ -31,7 +31,7 @@ public readonly record struct AdSize
 
     /// The anchored adaptive banner size for the current screen orientation at a width (or FullWidth):
     /// about a 6.4 : 1 strip, 50 to 90 pixels tall, and in landscape no taller than 15% of the screen.
-    public static AdSize CurrentOrientationAnchoredAdaptive(int width)
+    public static AdSize AnchoredAdaptive(int width)
     {
         if (width <= 0 && width != FullWidth) throw new ArgumentOutOfRangeException(nameof(width), width, "A banner width is positive or AdSize.FullWidth.");
         int w = width == FullWidth ? Screen.Width : width;

@@ -37,11 +37,8 @@ public sealed class BannerView
     /// Where the view sits on the current screen, in pixels from the top left.
     public ScreenRect Bounds => BannerLayout.Place(Size, Position, Screen.Width, Screen.Height);
 
-    public float GetWidthInPixels() => Bounds.width;
-    public float GetHeightInPixels() => Bounds.height;
-
     /// Asks the server for an ad; the answer is a <see cref="Loaded"/> or <see cref="LoadFailed"/> event.
-    public void LoadAd(AdRequest request)
+    public void Load(AdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
         bool personalized = request.Personalized;

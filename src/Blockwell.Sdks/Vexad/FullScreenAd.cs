@@ -33,7 +33,7 @@ public abstract class FullScreenAd
     internal bool Personalized => _personalized;
 
     /// Whether the ad is loaded and can still be shown (not shown before, not destroyed).
-    public bool CanShowAd() { lock (VexadAds.Sync) return !_used && !_destroyed; }
+    public bool CanShow() { lock (VexadAds.Sync) return !_used && !_destroyed; }
 
     /// Frees the ad; one on screen stays until the player closes it.
     public void Destroy() { lock (VexadAds.Sync) _destroyed = true; }

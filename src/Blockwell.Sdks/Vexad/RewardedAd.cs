@@ -61,6 +61,9 @@ public sealed class RewardedAd : FullScreenAd
             _earned = true;
             pay = _onEarned;
         }
-        VexadAds.Post(AdSimulation.Current.EventLatency, () => pay(Reward));
+        Pay(pay);
     }
+
+    // Apart from the per-frame test so that its closure is made only when the reward is paid.
+    void Pay(Action<Reward> pay) => VexadAds.Post(AdSimulation.Current.EventLatency, () => pay(Reward));
 }

@@ -4,9 +4,9 @@ namespace Blockwell.Sdks.Zentrix;
 public enum ValueSource
 {
     /// No value anywhere: the static default (empty text, false, 0).
-    StaticValue = 0,
+    StaticDefault = 0,
     /// The server's value, from the last activated fetch.
-    RemoteValue = 1,
+    Remote = 1,
     /// The app's own default set with <see cref="ZentrixRemoteConfig.SetDefaults"/>.
-    DefaultValue = 2,
+    InAppDefault = 2,
 }

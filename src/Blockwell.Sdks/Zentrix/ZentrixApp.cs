@@ -9,7 +9,7 @@ public static class ZentrixApp
 
     /// Checks the client's dependencies (its settings); the task completes on a pool thread with
     /// <see cref="DependencyStatus.Available"/> or the named reason it cannot be used.
-    public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    public static Task<DependencyStatus> CheckDependenciesAsync()
     {
         var done = new TaskCompletionSource<DependencyStatus>();
         var settings = ZentrixSettings.Effective;

@@ -142,10 +142,10 @@ public sealed class ZentrixRemoteConfig
         ArgumentNullException.ThrowIfNull(key);
         lock (_sync)
         {
-            if (_active.TryGetValue(key, out var remote)) return new ConfigValue(key, remote, ValueSource.RemoteValue);
-            if (_defaults.TryGetValue(key, out var def)) return new ConfigValue(key, def, ValueSource.DefaultValue);
+            if (_active.TryGetValue(key, out var remote)) return new ConfigValue(key, remote, ValueSource.Remote);
+            if (_defaults.TryGetValue(key, out var def)) return new ConfigValue(key, def, ValueSource.InAppDefault);
         }
-        return new ConfigValue(key, "", ValueSource.StaticValue);
+        return new ConfigValue(key, "", ValueSource.StaticDefault);
     }
 
     /// The keys that have a server value, in no set order.

@@ -11,16 +11,16 @@ public sealed class ConsentFlowTests : IDisposable
 
     public void Dispose() => _run.Dispose();
 
-    static ConsentRequestParameters Request(DebugGeography geography, bool underAge = false, params string[] ids) => new()
+    static ConsentRequest Request(DebugGeography geography, bool underAge = false, params string[] ids) => new()
     {
-        TagForUnderAgeOfConsent = underAge,
-        ConsentDebugSettings = new ConsentDebugSettings { DebugGeography = geography, TestDeviceHashedIds = ids.ToList() },
+        UnderAgeOfConsent = underAge,
+        DebugSettings = new ConsentDebugSettings { Geography = geography, TestDeviceIds = ids.ToList() },
     };
 
     /// The game's request: the EEA debug geography, one empty test-device id, not under age.
-    static ConsentRequestParameters GameRequest => Request(DebugGeography.EEA, false, "");
+    static ConsentRequest GameRequest => Request(DebugGeography.EEA, false, "");
 
-    FormError? Update(ConsentRequestParameters p)
+    FormError? Update(ConsentRequest p)
     {
         FormError? error = null;
         bool done = false;
@@ -66,10 +66,10 @@ public sealed class ConsentFlowTests : IDisposable
         DebugGeography geography, string[] ids, bool underAge, ConsentStatus status, bool formAvailable)
     {
         ids = ids.Select(i => i == "this device" ? ConsentInformation.DeviceHashedId : i).ToArray();
-        Assert.Equal(ConsentStatus.Unknown, ConsentInformation.ConsentStatus);
+        Assert.Equal(ConsentStatus.Unknown, ConsentInformation.Status);
         Assert.Null(Update(Request(geography, underAge, ids)));
-        Assert.Equal(status, ConsentInformation.ConsentStatus);
-        Assert.Equal(formAvailable, ConsentInformation.IsConsentFormAvailable());
+        Assert.Equal(status, ConsentInformation.Status);
+        Assert.Equal(formAvailable, ConsentInformation.IsFormAvailable());
         Assert.Equal((int)status, StoredSettings.GetInt(ConsentInformation.StatusKey));
         _calls.AssertAllOffThread(_run.MainThread);
     }
@@ -87,8 +87,8 @@ public sealed class ConsentFlowTests : IDisposable
         _run.Platform.InternetReachable = false;
         var error = Update(GameRequest);
         Assert.Equal(FormErrorCode.Network, error?.ErrorCode);
-        Assert.Equal(ConsentStatus.Unknown, ConsentInformation.ConsentStatus);
-        Assert.False(ConsentInformation.IsConsentFormAvailable());
+        Assert.Equal(ConsentStatus.Unknown, ConsentInformation.Status);
+        Assert.False(ConsentInformation.IsFormAvailable());
     }
 
     [Theory]
@@ -100,10 +100,10 @@ public sealed class ConsentFlowTests : IDisposable
         _run.Dispose();
         _run = new SdkRun(dataFolder: data);
         Update(GameRequest);
-        Assert.Equal(ConsentStatus.Required, ConsentInformation.ConsentStatus);
+        Assert.Equal(ConsentStatus.Required, ConsentInformation.Status);
         var form = LoadForm();
         ShowAndWait(form, f => consent ? f.PressConsent() : f.PressDoNotConsent());
-        Assert.Equal(ConsentStatus.Obtained, ConsentInformation.ConsentStatus);
+        Assert.Equal(ConsentStatus.Obtained, ConsentInformation.Status);
         Assert.Equal(choice, ConsentInformation.Choice);
         Assert.Contains("\"" + ConsentInformation.StatusKey + "\"", File.ReadAllText(StoredSettings.FilePath!));
         Assert.Null(ConsentForm.Showing);
@@ -112,11 +112,11 @@ public sealed class ConsentFlowTests : IDisposable
 
         _run.Dispose();
         _run = new SdkRun(dataFolder: data);      // a new run reads the settings file again
-        Assert.Equal(ConsentStatus.Obtained, ConsentInformation.ConsentStatus);
-        Assert.False(ConsentInformation.IsConsentFormAvailable());   // not until this run's update
+        Assert.Equal(ConsentStatus.Obtained, ConsentInformation.Status);
+        Assert.False(ConsentInformation.IsFormAvailable());   // not until this run's update
         Update(GameRequest);
-        Assert.Equal(ConsentStatus.Obtained, ConsentInformation.ConsentStatus);
-        Assert.True(ConsentInformation.IsConsentFormAvailable());
+        Assert.Equal(ConsentStatus.Obtained, ConsentInformation.Status);
+        Assert.True(ConsentInformation.IsFormAvailable());
         Directory.Delete(data, true);
     }
 
@@ -126,7 +126,7 @@ public sealed class ConsentFlowTests : IDisposable
         Update(GameRequest);
         var form = LoadForm();
         ShowAndWait(form, f => f.PressClose());
-        Assert.Equal(ConsentStatus.Required, ConsentInformation.ConsentStatus);
+        Assert.Equal(ConsentStatus.Required, ConsentInformation.Status);
         Assert.Equal(new[] { "updated", "loaded", "dismissed" }, _calls.Names);
 
         FormError? reuse = null;
@@ -136,7 +136,7 @@ public sealed class ConsentFlowTests : IDisposable
 
         var again = LoadForm();
         ShowAndWait(again, f => f.PressConsent());
-        Assert.Equal(ConsentStatus.Obtained, ConsentInformation.ConsentStatus);
+        Assert.Equal(ConsentStatus.Obtained, ConsentInformation.Status);
     }
 
     [Fact]
@@ -194,8 +194,8 @@ public sealed class ConsentFlowTests : IDisposable
         Update(GameRequest);
         ShowAndWait(LoadForm(), f => f.PressConsent());
         ConsentInformation.Reset();
-        Assert.Equal(ConsentStatus.Unknown, ConsentInformation.ConsentStatus);
+        Assert.Equal(ConsentStatus.Unknown, ConsentInformation.Status);
         Update(GameRequest);
-        Assert.Equal(ConsentStatus.Required, ConsentInformation.ConsentStatus);
+        Assert.Equal(ConsentStatus.Required, ConsentInformation.Status);
     }
 }

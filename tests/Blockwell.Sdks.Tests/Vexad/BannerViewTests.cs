@@ -23,14 +23,14 @@ public sealed class BannerViewTests : IDisposable
     void LoadAndWait(BannerView view, AdRequest? request = null)
     {
         int before = _calls.All.Length;
-        view.LoadAd(request ?? new AdRequest());
+        view.Load(request ?? new AdRequest());
         Assert.True(_run.StepUntil(() => _calls.All.Length > before), "no banner event");
     }
 
     [Fact]
     public void A_loaded_banner_is_drawn_at_its_anchor_labelled_as_a_test_ad_and_its_events_come_off_the_main_thread()
     {
-        var view = Make(AdSize.CurrentOrientationAnchoredAdaptive(AdSize.FullWidth), AdPosition.Top);
+        var view = Make(AdSize.AnchoredAdaptive(AdSize.FullWidth), AdPosition.Top);
         Assert.False(view.IsOnScreen);
         Assert.Empty(_run.Draw());
         LoadAndWait(view);
@@ -77,7 +77,7 @@ public sealed class BannerViewTests : IDisposable
     public void The_anchored_adaptive_size_follows_the_width_and_the_orientation(int screenW, int screenH, int width, int pixelWidth, int height)
     {
         Screen.SetSize(screenW, screenH);
-        var size = AdSize.CurrentOrientationAnchoredAdaptive(width);
+        var size = AdSize.AnchoredAdaptive(width);
         Assert.Equal(width, size.Width);
         Assert.Equal(pixelWidth, size.PixelWidth);
         Assert.Equal(height, size.Height);
@@ -89,8 +89,7 @@ public sealed class BannerViewTests : IDisposable
         var view = Make(AdSize.MediumRectangle, AdPosition.BottomLeft);
         LoadAndWait(view);
         Assert.Equal(new[] { "loaded" }, _calls.Names);
-        Assert.Equal(300, view.GetWidthInPixels());
-        Assert.Equal(250, view.GetHeightInPixels());
+        Assert.Equal((300f, 250f), (view.Bounds.width, view.Bounds.height));
         Assert.Contains(_run.Texts(), t => t.Contains("300 x 250"));
     }
 
@@ -105,7 +104,7 @@ public sealed class BannerViewTests : IDisposable
         view.Show();
         Assert.True(view.IsOnScreen);
         Assert.NotEmpty(_run.Draw());
-        view.LoadAd(new AdRequest());                 // answer still on its way when the view goes
+        view.Load(new AdRequest());                 // answer still on its way when the view goes
         view.Destroy();
         _run.StepSeconds(2);
         Assert.Equal(new[] { "loaded" }, _calls.Names);

@@ -26,7 +26,7 @@ public sealed class FullScreenAdTests : IDisposable
     {
         var ad = _run.Load(format);
         ad.Listen(_calls);
-        Assert.True(ad.CanShowAd());
+        Assert.True(ad.CanShow());
         ad.Show(_calls);
         Assert.Same(ad, VexadAds.ShowingAd);
         _run.StepSeconds(0.1);
@@ -50,7 +50,7 @@ public sealed class FullScreenAdTests : IDisposable
         Assert.Empty(_run.Draw());
         _calls.AssertAllOffThread(_run.MainThread);
 
-        Assert.False(ad.CanShowAd());
+        Assert.False(ad.CanShow());
         ad.Show(_calls);
         _run.StepSeconds(0.1);
         Assert.Equal("failed:AlreadyUsed", _calls.Names[^1]);

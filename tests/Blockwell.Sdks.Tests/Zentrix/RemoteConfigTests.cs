@@ -47,7 +47,7 @@ public sealed class RemoteConfigTests : IDisposable
     [Fact]
     public void The_dependency_check_reports_available_on_a_pool_thread()
     {
-        var task = ZentrixApp.CheckAndFixDependenciesAsync();
+        var task = ZentrixApp.CheckDependenciesAsync();
         var continued = task.ContinueWith(t => _calls.Add("status:" + t.GetAwaiter().GetResult()));
         Wait(continued);
         Assert.Equal(new[] { "status:Available" }, _calls.Names);
@@ -67,7 +67,7 @@ public sealed class RemoteConfigTests : IDisposable
     public void The_dependency_check_names_what_stops_the_client(string url, double timeout, bool enabled, DependencyStatus status)
     {
         ZentrixSettings.Asset = new ZentrixSettings { RemoteConfigUrl = url, TimeoutSeconds = timeout, Enabled = enabled };
-        Assert.Equal(status, Result(ZentrixApp.CheckAndFixDependenciesAsync()));
+        Assert.Equal(status, Result(ZentrixApp.CheckDependenciesAsync()));
         Assert.Contains(Log.Recent(), l => l.Level == LogLevel.Warning && l.Text.StartsWith("Zentrix:", StringComparison.Ordinal));
     }
 
@@ -81,17 +81,17 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(new[] { "fetched" }, _calls.Names);
         _calls.AssertAllOffThread(_run.MainThread);
         Assert.Equal(FetchStatus.Success, Config.LastFetchStatus);
-        Assert.Equal(ValueSource.StaticValue, Config.GetValue("ads_all").Source);
+        Assert.Equal(ValueSource.StaticDefault, Config.GetValue("ads_all").Source);
 
         Assert.True(Result(Config.ActivateAsync()));
         Assert.False(Result(Config.ActivateAsync()));      // nothing new the second time
         var all = Config.GetValue("ads_all");
-        Assert.Equal((ValueSource.RemoteValue, true), (all.Source, all.BooleanValue));
-        Assert.False(Config.GetValue("ads_inter").BooleanValue);
-        Assert.True(Config.GetValue("ads_cap").BooleanValue);
-        Assert.Equal(3, Config.GetValue("count").LongValue);
-        Assert.Equal("spring", Config.GetValue("name").StringValue);
-        Assert.Equal(ValueSource.StaticValue, Config.GetValue("nothing").Source);
+        Assert.Equal((ValueSource.Remote, true), (all.Source, all.AsBoolean));
+        Assert.False(Config.GetValue("ads_inter").AsBoolean);
+        Assert.True(Config.GetValue("ads_cap").AsBoolean);
+        Assert.Equal(3, Config.GetValue("count").AsLong);
+        Assert.Equal("spring", Config.GetValue("name").Text);
+        Assert.Equal(ValueSource.StaticDefault, Config.GetValue("nothing").Source);
         Assert.Equal(1, _server.Hits);
     }
 
@@ -100,11 +100,11 @@ public sealed class RemoteConfigTests : IDisposable
     {
         Config.SetDefaults(new Dictionary<string, object?> { ["ads_rewarded"] = true, ["ads_all"] = false });
         FetchAndActivate("""{ "ads_all": true }""");
-        Assert.Equal((ValueSource.RemoteValue, true), (Config.GetValue("ads_all").Source, Config.GetValue("ads_all").BooleanValue));
+        Assert.Equal((ValueSource.Remote, true), (Config.GetValue("ads_all").Source, Config.GetValue("ads_all").AsBoolean));
         var rewarded = Config.GetValue("ads_rewarded");
-        Assert.Equal((ValueSource.DefaultValue, true), (rewarded.Source, rewarded.BooleanValue));
+        Assert.Equal((ValueSource.InAppDefault, true), (rewarded.Source, rewarded.AsBoolean));
         var missing = Config.GetValue("ads_banner");
-        Assert.Equal((ValueSource.StaticValue, false, ""), (missing.Source, missing.BooleanValue, missing.StringValue));
+        Assert.Equal((ValueSource.StaticDefault, false, ""), (missing.Source, missing.AsBoolean, missing.Text));
     }
 
     [Fact]
@@ -112,8 +112,8 @@ public sealed class RemoteConfigTests : IDisposable
     {
         FetchAndActivate("""{ "a": true, "b": true }""");
         FetchAndActivate("""{ "a": false }""");
-        Assert.False(Config.GetValue("a").BooleanValue);
-        Assert.Equal(ValueSource.StaticValue, Config.GetValue("b").Source);
+        Assert.False(Config.GetValue("a").AsBoolean);
+        Assert.Equal(ValueSource.StaticDefault, Config.GetValue("b").Source);
     }
 
     public static TheoryData<string, FetchFailure> BadAnswers => new()
@@ -153,7 +153,7 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(failure, error.Failure);
         Assert.Equal(FetchStatus.Failure, Config.LastFetchStatus);
         Assert.False(Result(Config.ActivateAsync()));
-        Assert.Equal((ValueSource.RemoteValue, true), (Config.GetValue("ads_all").Source, Config.GetValue("ads_all").BooleanValue));
+        Assert.Equal((ValueSource.Remote, true), (Config.GetValue("ads_all").Source, Config.GetValue("ads_all").AsBoolean));
         Assert.Contains(Log.Recent(), l => l.Level == LogLevel.Warning && l.Text.Contains(failure.ToString()));
     }
 
@@ -181,7 +181,7 @@ public sealed class RemoteConfigTests : IDisposable
         _run.Platform.InternetReachable = false;              // a file needs no network
         Assert.True(Wait(Config.FetchAsync(TimeSpan.Zero)).IsCompletedSuccessfully);
         Assert.True(Result(Config.ActivateAsync()));
-        Assert.Equal((ValueSource.RemoteValue, false), (Config.GetValue("ads_all").Source, Config.GetValue("ads_all").BooleanValue));
+        Assert.Equal((ValueSource.Remote, false), (Config.GetValue("ads_all").Source, Config.GetValue("ads_all").AsBoolean));
     }
 
     [Fact]
@@ -192,7 +192,7 @@ public sealed class RemoteConfigTests : IDisposable
         ZentrixSettings.Address = Path.GetRelativePath(Directory.GetCurrentDirectory(), path);
         Assert.True(Wait(Config.FetchAsync(TimeSpan.Zero)).IsCompletedSuccessfully);
         Assert.True(Result(Config.ActivateAsync()));
-        Assert.True(Config.GetValue("ads_all").BooleanValue);
+        Assert.True(Config.GetValue("ads_all").AsBoolean);
     }
 
     [Fact]
@@ -219,7 +219,7 @@ public sealed class RemoteConfigTests : IDisposable
         ZentrixSettings.Address = other.Url;
         Assert.True(Wait(Config.FetchAsync(TimeSpan.Zero)).IsCompletedSuccessfully);
         Wait(Config.ActivateAsync());
-        Assert.Equal("command line", Config.GetValue("from").StringValue);
+        Assert.Equal("command line", Config.GetValue("from").Text);
         Assert.Equal((1, 0), (other.Hits, _server.Hits));
     }
 
@@ -238,7 +238,7 @@ public sealed class RemoteConfigTests : IDisposable
     public void A_value_that_is_not_a_boolean_reads_as_false_with_a_warning_naming_the_key()
     {
         FetchAndActivate("""{ "ads_all": "maybe" }""");
-        Assert.False(Config.GetValue("ads_all").BooleanValue);
+        Assert.False(Config.GetValue("ads_all").AsBoolean);
         Assert.Contains(Log.Recent(), l => l.Level == LogLevel.Warning && l.Text.Contains("'ads_all'") && l.Text.Contains("maybe"));
     }
 }
