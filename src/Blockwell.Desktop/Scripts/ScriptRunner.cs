@@ -12,12 +12,12 @@ public sealed class ScriptRunner : IDisposable
     readonly Host _host;
     readonly bool _headless;
     readonly Action<string> _screenshot;
-    readonly List<string> _logLines = new();
+    readonly List<string> _logLines = new();   // lines not yet looked at by wait-log
     int _index;
     int _phase;            // step within the current command (key and press take two frames)
     double _untilTime;
     long _untilFrame;
-    int _logCursor;        // wait-log matches lines after the one the previous wait-log matched
+    const int MaxLogLines = 65536;
     // What this frame's lines released: pressing it again waits a frame, so the release is not lost.
     readonly HashSet<Key> _releasedKeys = new();
     readonly HashSet<int> _releasedButtons = new(), _releasedTouches = new();
@@ -43,7 +43,11 @@ public sealed class ScriptRunner : IDisposable
 
     void OnLogLine(LogLevel level, string text)
     {
-        lock (_logLines) _logLines.Add(text);
+        lock (_logLines)
+        {
+            if (_logLines.Count >= MaxLogLines) _logLines.RemoveRange(0, MaxLogLines / 4);   // a long run keeps the recent lines
+            _logLines.Add(text);
+        }
     }
 
     void Tick()
@@ -142,10 +146,10 @@ public sealed class ScriptRunner : IDisposable
     {
         lock (_logLines)
         {
-            for (int i = _logCursor; i < _logLines.Count; i++)
+            for (int i = 0; i < _logLines.Count; i++)
             {
                 if (!_logLines[i].Contains(text, StringComparison.Ordinal)) continue;
-                _logCursor = i + 1;
+                _logLines.RemoveRange(0, i + 1);   // the next wait-log looks only after this line
                 return true;
             }
             return false;

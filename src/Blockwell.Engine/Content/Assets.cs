@@ -17,7 +17,7 @@ public static class Assets
     {
         try { return (T)LoadFor(typeof(T), path, null); }
         catch (AssetMissingException) { throw new SceneFileException(ContentRoot.Label(path), "", "missing asset"); }
-        catch (AssetSpecException s) { throw new SceneFileException(ContentRoot.Label(path), "", s.Message); }
+        catch (AssetRequestException s) { throw new SceneFileException(ContentRoot.Label(path), "", s.Message); }
     }
 
     /// Whether an asset file exists at the content-relative path.
@@ -44,7 +44,7 @@ public static class Assets
         if (t == typeof(Material)) return Cached("material|" + path, () => ReadMaterial(path));
         if (t == typeof(SceneObject)) return Cached("template|" + path, () => ReadTemplate(path));
         if (ValueReader.IsRecordType(t) && !t.IsValueType) return Cached($"settings|{t.FullName}|{path}", () => ReadSettings(path, t));
-        throw new AssetSpecException($"a field of type {t.Name} cannot hold an asset");
+        throw new AssetRequestException($"a field of type {t.Name} cannot hold an asset");
     }
 
     static object Cached(string key, Func<object> load)
@@ -62,7 +62,7 @@ public static class Assets
     {
         if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || path.Contains('\\')
             || path.Split('/').Any(s => s is ".." or "."))
-            throw new AssetSpecException($"asset path \"{path}\" must be relative to the content folder, with forward slashes");
+            throw new AssetRequestException($"asset path \"{path}\" must be relative to the content folder, with forward slashes");
     }
 
     static byte[] Bytes(string path)
@@ -94,7 +94,7 @@ public static class Assets
             if (s.TryGetProperty("border", out var b)) border = Ints(b, 4, "\"border\" must be [left, top, right, bottom] in pixels");
             if (s.TryGetProperty("rect", out var r)) rect = Ints(r, 4, "\"rect\" must be [x, y, width, height] in pixels");
             if (s.TryGetProperty("pixelsPerUnit", out var p))
-                ppu = p.ValueKind == JsonValueKind.Number ? p.GetSingle() : throw new AssetSpecException("\"pixelsPerUnit\" must be a number");
+                ppu = p.ValueKind == JsonValueKind.Number ? p.GetSingle() : throw new AssetRequestException("\"pixelsPerUnit\" must be a number");
         }
         var key = $"sprite|{path}|{Join(border)}|{Join(rect)}|{ppu}";
         return (Sprite)Cached(key, () =>
@@ -102,12 +102,12 @@ public static class Assets
             var texture = (Texture)LoadFor(typeof(Texture), path, null);
             var (x, y, w, h) = rect is null ? (0, 0, texture.Width, texture.Height) : (rect[0], rect[1], rect[2], rect[3]);
             if (x < 0 || y < 0 || w <= 0 || h <= 0 || x + w > texture.Width || y + h > texture.Height)
-                throw new AssetSpecException($"\"rect\" lies outside the {texture.Width}x{texture.Height} image");
+                throw new AssetRequestException($"\"rect\" lies outside the {texture.Width}x{texture.Height} image");
             var sprite = new Sprite(path, texture, x, y, w, h);
             if (border != null)
             {
                 if (border.Any(v => v < 0) || border[0] + border[2] > w || border[1] + border[3] > h)
-                    throw new AssetSpecException($"\"border\" does not fit the {w}x{h} sprite");
+                    throw new AssetRequestException($"\"border\" does not fit the {w}x{h} sprite");
                 (sprite.BorderLeft, sprite.BorderTop, sprite.BorderRight, sprite.BorderBottom) = (border[0], border[1], border[2], border[3]);
             }
             if (ppu is { } v) sprite.PixelsPerUnit = v;
@@ -119,11 +119,11 @@ public static class Assets
 
     static int[] Ints(JsonElement e, int n, string message)
     {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != n) throw new AssetSpecException(message);
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != n) throw new AssetRequestException(message);
         var v = new int[n];
         int i = 0;
         foreach (var x in e.EnumerateArray())
-            if (x.ValueKind != JsonValueKind.Number || !x.TryGetInt32(out v[i++])) throw new AssetSpecException(message);
+            if (x.ValueKind != JsonValueKind.Number || !x.TryGetInt32(out v[i++])) throw new AssetRequestException(message);
         return v;
     }
 

@@ -11,7 +11,7 @@ public static class ComponentTypes
 
     static ComponentTypes() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => { lock (Gate) _byName = null; };
 
-    /// The component type with that class name (or full name); null when none, or when several share it (ambiguity lists them).
+    /// The component type with that class name (or full name); null when none, or when several public ones share it (ambiguity lists them).
     public static Type? Find(string name, out string? ambiguity)
     {
         ambiguity = null;
@@ -26,6 +26,9 @@ public static class ComponentTypes
         if (!map.TryGetValue(name, out var found)) return null;
         if (found.Count > 1)
         {
+            // A public component wins over private helpers of the same name (test fixtures, nested types).
+            var visible = found.Where(t => t.IsVisible).ToList();
+            if (visible.Count == 1) return visible[0];
             ambiguity = string.Join(", ", found.Select(t => t.FullName).Order(StringComparer.Ordinal));
             return null;
         }

@@ -250,7 +250,7 @@ internal static class ValueReader
             return Assets.LoadFor(t, pathValue.GetString()!, e);
         }
         catch (AssetMissingException m) { throw ctx.Error(where, m.Message); }
-        catch (AssetSpecException s) { throw ctx.Error(where, s.Message); }
+        catch (AssetRequestException s) { throw ctx.Error(where, s.Message); }
         catch (SceneFileException inner) when (inner.File != ctx.File && !inner.Problem.Contains(" (asset of ", StringComparison.Ordinal))
         {
             throw new SceneFileException(inner.File, inner.Where, $"{inner.Problem} (asset of {ctx.File}: {where})");

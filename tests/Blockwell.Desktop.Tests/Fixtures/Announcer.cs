@@ -11,6 +11,9 @@ public sealed class Announcer : Component
     public bool freezeTime;
     public bool writeCoins;
 
+    /// An operation for event bindings in test scenes.
+    public void Say(string line) => Log.Info(line);
+
     protected override void OnStart()
     {
         if (freezeTime) Time.Scale = 0f;

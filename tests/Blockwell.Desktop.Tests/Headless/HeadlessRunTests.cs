@@ -16,6 +16,7 @@ public sealed class HeadlessRunTests : IDisposable
         ("scenes/Other.json", """{ "objects": [ { "name": "Clock", "components": [ { "type": "Announcer", "freezeTime": true, "writeCoins": true } ] } ] }"""),
         ("scenes/Broken.json", """{ "objects": [ { "name": "Bad", "components": [ { "type": "Announcer", "atFrame": "soon" } ] } ] }"""));
     readonly List<string> _log = new();
+    readonly Func<SceneObject, ScreenRect?>? _uiResolver = UiLocator.Resolve;   // the UI layer's, kept for later tests
 
     public HeadlessRunTests() => Log.Line += OnLine;
 
@@ -27,7 +28,7 @@ public sealed class HeadlessRunTests : IDisposable
     public void Dispose()
     {
         Log.Line -= OnLine;
-        UiLocator.Resolve = null;
+        UiLocator.Resolve = _uiResolver;
         _content.Dispose();
     }
 
@@ -87,6 +88,18 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Each_wait_log_waits_for_a_line_after_the_one_the_previous_matched()
+    {
+        _content.Write("scenes/Start.json", """
+            { "objects": [ { "name": "Probe", "components": [ { "type": "InputProbe" },
+              { "type": "Announcer", "atFrame": 5, "text": "mark" }, { "type": "Announcer", "atFrame": 10, "text": "mark" } ] } ] }
+            """);
+        var r = Run("wait-log mark\nkey-down W\nwait-log mark\nkey-down Space\nquit", "--frames", "600");
+        Assert.Equal(0, r.Code);
+        Assert.Equal(new[] { "probe: key down W @6", "probe: key down Space @11" }, Probe());
+    }
+
+    [Fact]
     public void Pointer_touch_and_text_commands_reach_the_input_of_the_frame()
     {
         var r = Run("""
@@ -120,6 +133,25 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(new[] { "probe: mouse down 0 at 200,70 @2", "probe: mouse up 0 @3", "probe: mouse down 0 at 200,70 @4", "probe: mouse up 0 @34" }, Probe());
     }
 
+    [Fact]
+    public void Press_clicks_a_button_of_the_ui_layer_and_its_scene_binding_runs()
+    {
+        _content.Write("scenes/Start.json", """
+            { "objects": [
+              { "name": "Probe", "components": [ { "type": "Announcer" } ] },
+              { "name": "EventSystem", "components": [ { "type": "UiEventSystem" } ] },
+              { "name": "Canvas", "components": [ { "type": "UiCanvas" }, { "type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 1] } ],
+                "children": [ { "name": "Play", "components": [
+                  { "type": "UiRect", "anchoredPosition": [300, -100], "size": [160, 60] },
+                  { "type": "UiImage" },
+                  { "type": "UiButton", "onClick": [ { "target": "Probe", "component": "Announcer", "call": "Say", "arg": "Play was clicked" } ] } ] } ] }
+            ] }
+            """);
+        var r = Run("wait-frames 1\npress Canvas/Play\nwait-log Play was clicked\nquit", "--frames", "120");
+        Assert.Equal((0, null), (r.Code, r.Error));
+        Assert.InRange(r.Frames, 3, 4);
+    }
+
     [Theory]
     [InlineData("wait-frames 1\npress Canvas/Nope\nquit", true, "run.script:2: press Canvas/Nope: no object at \"Canvas/Nope\"")]
     [InlineData("press Canvas/Off", true, "run.script:1: press Canvas/Off: \"Canvas/Off\" is inactive")]
@@ -129,7 +161,7 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("wait-scene Other", true, "run.script:1: wait-scene Other: the run reached its limit (--seconds 1) before this line finished")]
     public void A_failing_script_line_ends_the_run_with_code_1_naming_the_line(string script, bool withUi, string message)
     {
-        if (withUi) UiLocator.Resolve = o => o.Name == "Play" ? new ScreenRect(0, 0, 10, 10) : null;
+        UiLocator.Resolve = withUi ? o => o.Name == "Play" ? new ScreenRect(0, 0, 10, 10) : null : null;
         var r = Run(script, "--seconds", "1");
         Assert.Equal(1, r.Code);
         Assert.EndsWith(message, r.Error);

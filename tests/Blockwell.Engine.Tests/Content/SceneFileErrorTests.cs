@@ -5,6 +5,9 @@ public sealed class SceneFileErrorTests
 {
     const string Probe = """{ "type": "LoaderProbe", FIELDS }""";
 
+    /// A private helper sharing the fixture's name: files naming "LoaderProbe" still get the public one.
+    sealed class LoaderProbe : Component { }
+
     /// A scene file whose one object "Root" has a LoaderProbe with the given fields.
     static string WithProbe(string fields, string extraObjects = "") =>
         """{ "objects": [ { "name": "Root", "components": [ PROBE ] } EXTRA ] }"""
