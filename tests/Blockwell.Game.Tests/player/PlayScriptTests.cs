@@ -112,8 +112,14 @@ public sealed class PlayScriptTests : IDisposable
     {
         var script = Path.Combine(_root, "play.script");
         File.WriteAllText(script, Script);
-        var options = RunOptions.Parse(new[] { "--headless", "--offline", "--scene", "Game", "--seed", "42", "--seconds", "30",
-            "--content", RepoContent(), "--data-dir", Path.Combine(_root, "data"), "--script", script });
+        // The first scene's ad kit comes along: online, with the privacy policy accepted on an earlier run and
+        // the sample remote config, it shows no modal dialog over the game and logs no error.
+        var data = Path.Combine(_root, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{ "ints": { "PrivacyPolicyAccepted": 1 }, "floats": {}, "strings": {} }""");
+        var options = RunOptions.Parse(new[] { "--headless", "--online", "--scene", "Game", "--seed", "42", "--seconds", "30",
+            "--content", RepoContent(), "--data-dir", data, "--script", script,
+            "--remote-config", Path.Combine(RepoContent(), "remote-config", "sample.json") });
         var edits = new List<(Int3 Cell, int From, int To)>();
         Vector3 start = default, afterWalk = default, end = default;
         float flyTop = float.MinValue;
