@@ -43,6 +43,7 @@ public sealed class Session : IDisposable
             Engine.Platform.Services = _platform;
             Screen.SetSize(options.Width, options.Height);
             LoadGameAssemblies();
+            ApplySdkOptions(options);
 
             Host = new Host();
             Scenes.LoadFailed += OnSceneFailed;
@@ -136,6 +137,18 @@ public sealed class Session : IDisposable
         }
     }
 
+    /// The SDK stand-ins' options: the ad simulation file (`--ads-sim`) and the remote configuration
+    /// address (`--remote-config`).
+    static void ApplySdkOptions(RunOptions options)
+    {
+        if (options.AdsSim != null)
+        {
+            try { Sdks.Vexad.AdSimulation.LoadFrom(options.AdsSim); }
+            catch (InvalidDataException e) { throw new RunOptionsException("--ads-sim: " + e.Message); }
+        }
+        Sdks.Zentrix.ZentrixSettings.Address = options.RemoteConfig;
+    }
+
     /// Saves the stored settings, closes the log and gives the platform services back.
     public void Dispose()
     {
@@ -149,5 +162,7 @@ public sealed class Session : IDisposable
         Engine.Platform.Services = _previousPlatform;
         if (Options.LogFile != null) Log.CloseFile();
         if (RunOptions.Current == Options) RunOptions.Current = null;
+        if (Options.AdsSim != null) Sdks.Vexad.AdSimulation.Current = new Sdks.Vexad.AdSimulation();
+        Sdks.Zentrix.ZentrixSettings.Address = null;
     }
 }

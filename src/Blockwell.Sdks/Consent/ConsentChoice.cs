@@ -1,0 +1,4 @@
+namespace Blockwell.Sdks.Consent;
+
+/// The user's answer on the consent form.
+public enum ConsentChoice { None = 0, Consent = 1, DoNotConsent = 2 }

@@ -1,0 +1,66 @@
+using System.Runtime.CompilerServices;
+using Blockwell.Engine;
+
+namespace Blockwell.Sdks;
+
+/// Attaches the SDK stand-ins to every host: one frame step (overlay timers and pointers, app-state
+/// notices, due deliveries), the draw sources of banners and overlays, and the end of their state
+/// when the host (the run) ends.
+internal static class SdkRuntime
+{
+    static readonly SdkDrawSource Banners = new(SdkUi.BannerDrawOrder, into => Vexad.VexadAds.CollectBanners(into));
+    static readonly SdkDrawSource Overlays = new(SdkUi.OverlayDrawOrder, SdkOverlays.Collect);
+
+#pragma warning disable CA2255 // the stand-ins attach themselves to the host as soon as the game first touches them
+    [ModuleInitializer]
+    internal static void Init()
+    {
+        Host.RegisterSystem(Attach);
+        // A host made before this assembly was first touched still gets the step.
+        if (Host.Current is { } running && running.GetService<Link>() == null) Attach(running);
+    }
+#pragma warning restore CA2255
+
+    sealed class Link
+    {
+        public bool Paused;
+    }
+
+    static void Attach(Host host)
+    {
+        if (host.GetService<Link>() != null) return;
+        var link = new Link { Paused = host.IsPaused };
+        host.SetService(link);
+        host.AddStage(FrameStage.Events, () => Step(host, link));
+        UiDrawSources.Add(Banners);
+        UiDrawSources.Add(Overlays);
+        host.Disposing += () =>
+        {
+            UiDrawSources.Remove(Banners);
+            UiDrawSources.Remove(Overlays);
+            ResetAll();
+        };
+    }
+
+    /// Ends the run's SDK state: held deliveries, open overlays, loaded ads, fetched values.
+    internal static void ResetAll()
+    {
+        SdkScheduler.Reset();
+        SdkOverlays.Reset();
+        Vexad.VexadAds.ResetState();
+        Consent.ConsentInformation.ResetState();
+        Zentrix.ZentrixRemoteConfig.ResetState();
+    }
+
+    static void Step(Host host, Link link)
+    {
+        double now = host.Clock.RealTime;
+        SdkOverlays.Step(now);
+        if (host.IsPaused != link.Paused)
+        {
+            link.Paused = host.IsPaused;
+            Vexad.VexadAds.NotifyAppState(link.Paused ? Vexad.AppState.Background : Vexad.AppState.Foreground);
+        }
+        SdkScheduler.RunDue();
+    }
+}

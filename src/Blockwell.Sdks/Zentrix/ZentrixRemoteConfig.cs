@@ -1,0 +1,171 @@
+using Blockwell.Engine;
+
+namespace Blockwell.Sdks.Zentrix;
+
+/// The remote configuration client: fetch the values document, activate what was fetched, and read
+/// values by key with their source. Tasks complete on pool threads; a failed fetch faults its task
+/// with a <see cref="ZentrixFetchException"/> and changes nothing.
+public sealed class ZentrixRemoteConfig
+{
+    internal const double LocalLatency = 0.05;
+
+    readonly object _sync = new();
+    Dictionary<string, string> _active = new(StringComparer.Ordinal);
+    Dictionary<string, string>? _fetched;
+    Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
+    double? _lastFetchAt;
+    int _run;
+    FetchStatus _status = FetchStatus.NoFetchYet;
+    ZentrixFetchException? _lastFailure;
+
+    ZentrixRemoteConfig() { }
+
+    /// The client's one instance.
+    public static ZentrixRemoteConfig DefaultInstance { get; } = new();
+
+    public FetchStatus LastFetchStatus { get { lock (_sync) return _status; } }
+
+    /// Why the last fetch failed, or null.
+    public ZentrixFetchException? LastFetchFailure { get { lock (_sync) return _lastFailure; } }
+
+    /// Fetches the values document unless the last successful fetch is younger than cacheExpiration
+    /// (on the unscaled clock); zero always asks the server. Fetched values take effect on activation.
+    public Task FetchAsync(TimeSpan cacheExpiration)
+    {
+        var done = new TaskCompletionSource();
+        var settings = ZentrixSettings.Effective;
+        string address = ZentrixSettings.ResolvedAddress;
+        int run;
+        lock (_sync)
+        {
+            run = _run;
+            if (cacheExpiration > TimeSpan.Zero && _lastFetchAt is { } at && Now - at < cacheExpiration.TotalSeconds)
+            {
+                SdkScheduler.Post(LocalLatency, () => done.TrySetResult());
+                return done.Task;
+            }
+            _status = FetchStatus.Pending;
+        }
+
+        if (!settings.Enabled) { Fail(run, done, new ZentrixFetchException(FetchFailure.NoAddress, "the client is switched off in its settings")); return done.Task; }
+        if (address.Length == 0) { Fail(run, done, new ZentrixFetchException(FetchFailure.NoAddress, "no remote config address is set, so the client works offline")); return done.Task; }
+        var uri = ZentrixSettings.ToUri(address);
+        if (settings.Problem(address) is { } problem || uri == null)
+        {
+            Fail(run, done, new ZentrixFetchException(FetchFailure.InvalidAddress, settings.Problem(address) ?? $"\"{address}\" is not an address"));
+            return done.Task;
+        }
+        if (!uri.IsFile && !Platform.InternetReachable)
+        {
+            Fail(run, done, new ZentrixFetchException(FetchFailure.Unreachable, "the internet is not reachable"));
+            return done.Task;
+        }
+
+        var timeout = TimeSpan.FromSeconds(settings.TimeoutSeconds);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var values = await RemoteDocument.FetchAsync(uri, timeout, settings.MaxResponseBytes);
+                SdkScheduler.Post(0, () => Succeed(run, done, values));
+            }
+            catch (ZentrixFetchException e) { Fail(run, done, e); }
+            catch (Exception e) { Fail(run, done, new ZentrixFetchException(FetchFailure.Unreachable, $"{uri} could not be fetched: {e.Message}")); }
+        });
+        return done.Task;
+    }
+
+    void Succeed(int run, TaskCompletionSource done, Dictionary<string, string> values)
+    {
+        lock (_sync)
+        {
+            if (run != _run) { done.TrySetCanceled(); return; }
+            _fetched = values;
+            _lastFetchAt = Now;
+            _status = FetchStatus.Success;
+            _lastFailure = null;
+        }
+        done.TrySetResult();
+    }
+
+    void Fail(int run, TaskCompletionSource done, ZentrixFetchException error) =>
+        SdkScheduler.Post(LocalLatency, () =>
+        {
+            lock (_sync)
+            {
+                if (run != _run) { done.TrySetCanceled(); return; }
+                _status = FetchStatus.Failure;
+                _lastFailure = error;
+            }
+            Log.Warning($"Zentrix: fetch failed ({error.Failure}): {error.Message}.");
+            done.TrySetException(error);
+        });
+
+    /// Makes the last fetched values the active ones; the task's result is whether anything new was activated.
+    public Task<bool> ActivateAsync()
+    {
+        var done = new TaskCompletionSource<bool>();
+        SdkScheduler.Post(LocalLatency, () =>
+        {
+            bool changed;
+            lock (_sync)
+            {
+                changed = _fetched != null;
+                if (_fetched != null) { _active = _fetched; _fetched = null; }
+            }
+            done.TrySetResult(changed);
+        });
+        return done.Task;
+    }
+
+    /// The in-app defaults (key to value; booleans, numbers and text), replacing earlier ones.
+    public void SetDefaults(IReadOnlyDictionary<string, object?> defaults)
+    {
+        ArgumentNullException.ThrowIfNull(defaults);
+        var d = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (k, v) in defaults)
+        {
+            if (v == null) continue;
+            d[k] = v switch
+            {
+                bool b => b ? "true" : "false",
+                IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+                _ => v.ToString() ?? "",
+            };
+        }
+        lock (_sync) _defaults = d;
+    }
+
+    /// The value of a key: the server's (activated) value, else the in-app default, else the static default.
+    public ConfigValue GetValue(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_sync)
+        {
+            if (_active.TryGetValue(key, out var remote)) return new ConfigValue(key, remote, ValueSource.Remote);
+            if (_defaults.TryGetValue(key, out var def)) return new ConfigValue(key, def, ValueSource.InAppDefault);
+        }
+        return new ConfigValue(key, "", ValueSource.StaticDefault);
+    }
+
+    /// The keys that have a server value, in no set order.
+    public IReadOnlyCollection<string> RemoteKeys { get { lock (_sync) return _active.Keys.ToArray(); } }
+
+    static double Now => Host.Current?.Clock.RealTime ?? 0;
+
+    /// The run ended: fetched and active values, defaults and the cache go; fetches still under way are cancelled.
+    internal static void ResetState()
+    {
+        var c = DefaultInstance;
+        lock (c._sync)
+        {
+            c._run++;
+            c._active = new Dictionary<string, string>(StringComparer.Ordinal);
+            c._fetched = null;
+            c._defaults = new Dictionary<string, string>(StringComparer.Ordinal);
+            c._lastFetchAt = null;
+            c._status = FetchStatus.NoFetchYet;
+            c._lastFailure = null;
+        }
+    }
+}

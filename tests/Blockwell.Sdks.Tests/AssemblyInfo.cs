@@ -1,0 +1,2 @@
+// The engine keeps one running host, and the SDK stand-ins keep static state, so tests run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
