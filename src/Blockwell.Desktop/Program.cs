@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--measure-draw") return Window.DrawBenchmarkRunner.Run(args.AsSpan(1));
         RunOptions options;
         try { options = RunOptions.Parse(args); }
         catch (RunOptionsException e) { return BadOption(e.Message); }

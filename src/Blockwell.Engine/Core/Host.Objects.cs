@@ -174,6 +174,13 @@ public sealed partial class Host
         return list;
     }
 
+    internal void FindAll<T>(List<T> into, bool includeInactive) where T : class
+    {
+        into.Clear();
+        foreach (var c in _components)
+            if (c is T t && !c._removed && (includeInactive || c.Object.ActiveInHierarchy)) into.Add(t);
+    }
+
     internal SceneObject? FindWithTag(string tag)
     {
         foreach (var o in _objects)

@@ -71,7 +71,7 @@ internal static class ObjectCopier
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
                 var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
-                foreach (var item in list) copy.Add(map(item));
+                foreach (var item in list) copy.Add(item is ICopyAware a ? a.CopyWith(map) : map(item));
                 return copy;
             }
             default: return map(v);

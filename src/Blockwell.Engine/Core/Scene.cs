@@ -34,6 +34,9 @@ public sealed class Scene
     /// Every component of type T on active objects, in creation order.
     public static List<T> FindAll<T>(bool includeInactive = false) where T : class => H.FindAll<T>(includeInactive);
 
+    /// Clears into and fills it with every component of type T on active objects, in creation order (no allocation once warm).
+    public static void FindAll<T>(List<T> into, bool includeInactive = false) where T : class => H.FindAll(into, includeInactive);
+
     /// The first active object with the tag, or null.
     public static SceneObject? FindWithTag(string tag) => H.FindWithTag(tag);
 

@@ -15,6 +15,8 @@ public static class Input
     static readonly Dictionary<int, RawTouch> RawTouches = new();
     static readonly List<Touch> FrameTouches = new();
     static readonly System.Text.StringBuilder PendingText = new();
+    static readonly List<Key> ReleaseLater = new();
+    static readonly List<int> Gone = new();
     static Vector2 _pendingMouseDelta;
     static float _pendingWheel;
 
@@ -89,7 +91,8 @@ public static class Input
     public static void Latch()
     {
         Down.Clear(); Up.Clear();
-        var releaseLater = new List<Key>();
+        var releaseLater = ReleaseLater;
+        releaseLater.Clear();
         foreach (var k in PendingDown) { if (Held.Add(k)) Down.Add(k); }
         foreach (var k in PendingUp)
         {
@@ -113,7 +116,8 @@ public static class Input
         TypedText = PendingText.ToString(); PendingText.Clear();
 
         FrameTouches.Clear();
-        var gone = new List<int>();
+        var gone = Gone;
+        gone.Clear();
         foreach (var (id, t) in RawTouches)
         {
             TouchPhase phase;

@@ -15,6 +15,8 @@ public sealed class UiImage : UiGraphic
     public bool sliced;
     /// Fit the sprite inside the rectangle keeping its proportions.
     public bool preserveAspect;
+    /// Sprite pixels per canvas unit for sliced borders: art drawn at twice its size (content/ui) uses 2.
+    public float pixelsPerUnit = 1f;
 
     internal ShineEffect? shine;
 
@@ -33,7 +35,7 @@ public sealed class UiImage : UiGraphic
         item.fillClockwise = fillClockwise;
         item.sliced = sliced && sprite != null
             && (sprite.BorderLeft | sprite.BorderTop | sprite.BorderRight | sprite.BorderBottom) != 0;
-        item.borderScale = pixelScale;
+        item.borderScale = pixelsPerUnit > 0 ? pixelScale / pixelsPerUnit : pixelScale;
         if (shine != null && shine.IsActiveAndEnabled && shine.IsPlaying)
         {
             item.shinePosition = shine.Position;

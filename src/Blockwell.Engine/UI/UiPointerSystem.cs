@@ -32,9 +32,10 @@ internal sealed class UiPointerSystem
         bool canvases = top == null && UiEventSystem.Current != null;
 
         var mouse = State(MouseId);
-        bool mouseToCanvases = canvases && !Input.CursorLocked;
+        // The mouse reaches the canvases also while the cursor is locked (it then sits where the window keeps
+        // it), so input scripts can press HUD buttons during play.
         Process(mouse, Input.MousePosition, Input.GetMouseButtonDown(0), Input.GetMouseButton(0), Input.GetMouseButtonUp(0),
-            false, mouseToCanvases, top);
+            false, canvases, top);
 
         foreach (var (id, s) in _pointers) if (id != MouseId) s.Present = false;
         var touches = Input.Touches;

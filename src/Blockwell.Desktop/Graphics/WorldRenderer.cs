@@ -1,0 +1,207 @@
+using Blockwell.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using EVector3 = System.Numerics.Vector3;
+using EVector4 = System.Numerics.Vector4;
+
+namespace Blockwell.Desktop.Graphics;
+
+/// Draws the world as the main camera sees it: meshes whose bounds meet the view (opaque, cut-out, then
+/// blended far to near), world-space sprites and particles. Reuses every list and array between frames.
+public sealed class WorldRenderer : IDisposable
+{
+    static readonly Material DefaultMaterial = new("Default");
+
+    readonly GraphicsDevice _device;
+    readonly TextureCache _textures;
+    readonly BasicEffect _meshEffect;
+    readonly AlphaTestEffect _cutEffect;
+    readonly List<MeshRenderer> _renderers = new();
+    readonly List<Blended> _blended = new();
+    readonly BoundingFrustum _frustum = new(Matrix.Identity);
+    readonly BillboardBatch _billboards;
+    EVector4[] _uvTransforms = new EVector4[4];
+    Matrix _view, _projection;
+    DrawSettings _settings;
+    EVector3 _cameraPosition;
+
+    struct Blended
+    {
+        public GpuMesh Gpu;
+        public int SubMesh;
+        public Material Material;
+        public Matrix World;
+        public float Distance;
+    }
+
+    sealed class FarFirst : IComparer<Blended>
+    {
+        public static readonly FarFirst Instance = new();
+        public int Compare(Blended a, Blended b) => b.Distance.CompareTo(a.Distance);
+    }
+
+    public WorldRenderer(GraphicsDevice device, TextureCache textures)
+    {
+        _device = device;
+        _textures = textures;
+        Meshes = new MeshCache(device);
+        _meshEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true };
+        _cutEffect = new AlphaTestEffect(device) { VertexColorEnabled = true, AlphaFunction = CompareFunction.GreaterEqual };
+        _billboards = new BillboardBatch(device, textures);
+    }
+
+    public MeshCache Meshes { get; }
+
+    /// Renderers drawn and skipped by the view test in the last frame.
+    public int DrawnRenderers { get; private set; }
+    public int CulledRenderers { get; private set; }
+
+    /// The GPU view and projection the last frame used.
+    public Matrix View => _view;
+    public Matrix Projection => _projection;
+
+    /// The main camera among the running cameras (first tagged "MainCamera", else the first).
+    public static Camera? MainCamera(List<Camera> cameras)
+    {
+        Camera? first = null;
+        foreach (var c in cameras)
+        {
+            if (!c.Enabled) continue;
+            if (c.Tag == "MainCamera") return c;
+            first ??= c;
+        }
+        return first;
+    }
+
+    /// Draws the world for camera into the current target, whose size is width × height pixels.
+    public void Draw(Camera camera, int width, int height)
+    {
+        Meshes.BeginFrame();
+        _view = Space.View(camera);
+        _projection = Space.Projection(camera, width / (float)Math.Max(1, height));
+        _frustum.Matrix = _view * _projection;
+        _settings = DrawSettings.For(camera, Blockwell.Engine.DirectionalLight.Sun);
+        _cameraPosition = camera.Transform.Position;
+
+        _device.BlendState = BlendState.Opaque;
+        _device.DepthStencilState = DepthStencilState.Default;
+        _device.RasterizerState = RasterizerState.CullCounterClockwise;
+
+        Scene.FindAll(_renderers);
+        _blended.Clear();
+        int drawn = 0, culled = 0;
+        foreach (var r in _renderers)
+        {
+            if (!r.Enabled) continue;
+            var filter = r.GetComponent<MeshFilter>();
+            var mesh = filter?.mesh;
+            if (mesh == null || mesh.VertexCount == 0 || mesh.IsReleased) continue;
+            var localToWorld = r.Transform.LocalToWorld;
+            var bounds = mesh.Bounds.Transformed(localToWorld);
+            if (_frustum.Contains(Space.Box(bounds)) == ContainmentType.Disjoint) { culled++; continue; }
+            drawn++;
+            DrawRenderer(r, filter!, mesh, localToWorld, bounds);
+        }
+        DrawnRenderers = drawn;
+        CulledRenderers = culled;
+
+        _billboards.Begin(_view, _projection, _settings, camera);
+        _billboards.DrawParticles(blended: false);
+        _billboards.DrawSprites();
+
+        if (_blended.Count > 0)
+        {
+            _blended.Sort(FarFirst.Instance);
+            _device.BlendState = BlendState.AlphaBlend;
+            _device.DepthStencilState = DepthStencilState.DepthRead;
+            foreach (var b in _blended) DrawSubMesh(b.Gpu, b.SubMesh, b.Material, b.World, null);
+        }
+        _billboards.DrawParticles(blended: true);
+        _device.BlendState = BlendState.Opaque;
+        _device.DepthStencilState = DepthStencilState.Default;
+    }
+
+    void DrawRenderer(MeshRenderer r, MeshFilter filter, Mesh mesh, System.Numerics.Matrix4x4 localToWorld, Bounds bounds)
+    {
+        int subs = mesh.SubMeshCount;
+        if (_uvTransforms.Length < subs) _uvTransforms = new EVector4[subs * 2];
+        for (int s = 0; s < subs; s++)
+        {
+            var m = MaterialOf(r, s);
+            _uvTransforms[s] = new EVector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y);
+        }
+        var gpu = Meshes.Get(mesh, filter, _uvTransforms.AsSpan(0, subs));
+        if (gpu.Vertices == null || gpu.Indices == null) return;
+        var world = Space.World(localToWorld);
+        for (int s = 0; s < subs; s++)
+        {
+            if (gpu.SubMeshIndexCount(s) < 3) continue;
+            var m = MaterialOf(r, s);
+            if (m.Transparent || m.Color.a < 0.999f)
+            {
+                float d = EVector3.DistanceSquared(bounds.Center, _cameraPosition);
+                _blended.Add(new Blended { Gpu = gpu, SubMesh = s, Material = m, World = world, Distance = d });
+                continue;
+            }
+            DrawSubMesh(gpu, s, m, world, r.Transform);
+        }
+    }
+
+    static Material MaterialOf(MeshRenderer r, int subMesh)
+    {
+        var list = r.materials;
+        if (list.Count == 0) return DefaultMaterial;
+        return list[Math.Min(subMesh, list.Count - 1)] ?? DefaultMaterial;
+    }
+
+    void DrawSubMesh(GpuMesh gpu, int s, Material m, Matrix world, Transform? transform)
+    {
+        var texture = _textures.Get(m.Texture);
+        _device.SamplerStates[0] = TextureCache.Sampler(m.Texture, wrap: true);
+        var color = new Vector3(m.Color.r, m.Color.g, m.Color.b);
+        int primitives = gpu.SubMeshIndexCount(s) / 3;
+        if (m.CutOut && !m.Transparent)
+        {
+            // The cut-out effect has no lighting: its vertices carry the light instead.
+            var lit = m.Lit && _settings.HasSun
+                ? gpu.Lit(LocalToSun(transform), _settings.SunColor, _settings.Ambient)
+                : gpu.Vertices;
+            _cutEffect.World = world; _cutEffect.View = _view; _cutEffect.Projection = _projection;
+            _cutEffect.Texture = texture;
+            _cutEffect.DiffuseColor = color;
+            _cutEffect.Alpha = 1f;
+            _cutEffect.ReferenceAlpha = Math.Clamp((int)MathF.Round(m.CutOff * 255f), 1, 255);
+            _settings.Apply(_cutEffect);
+            _device.SetVertexBuffer(lit);
+            _device.Indices = gpu.Indices;
+            _cutEffect.CurrentTechnique.Passes[0].Apply();
+        }
+        else
+        {
+            _meshEffect.World = world; _meshEffect.View = _view; _meshEffect.Projection = _projection;
+            _meshEffect.Texture = texture;
+            _meshEffect.DiffuseColor = color;
+            _meshEffect.Alpha = Math.Clamp(m.Color.a, 0f, 1f);
+            _settings.Apply(_meshEffect, m.Lit);
+            _device.SetVertexBuffer(gpu.Vertices);
+            _device.Indices = gpu.Indices;
+            _meshEffect.CurrentTechnique.Passes[0].Apply();
+        }
+        _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, gpu.SubMeshStart(s), primitives);
+    }
+
+    Vector3 LocalToSun(Transform? t)
+    {
+        var toSun = new EVector3(_settings.ToSun.X, _settings.ToSun.Y, -_settings.ToSun.Z);
+        if (t != null) toSun = EVector3.Transform(toSun, System.Numerics.Quaternion.Inverse(t.Rotation));
+        return new Vector3(toSun.X, toSun.Y, toSun.Z);
+    }
+
+    public void Dispose()
+    {
+        Meshes.Dispose();
+        _meshEffect.Dispose();
+        _cutEffect.Dispose();
+        _billboards.Dispose();
+    }
+}

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Blockwell.Desktop.Tests.Window;
+
+/// Starts Xvfb on a free display for the window tests and points this process's display, GL and audio at it.
+public sealed class VirtualScreen : IDisposable
+{
+    Process? _xvfb;
+
+    public static string? XvfbPath =>
+        new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+
+    public const string SkipReason = "Xvfb is not installed (apt-get install xvfb libgl1-mesa-dri); window tests need a virtual screen.";
+
+    public VirtualScreen()
+    {
+        // Software GL and a silent OpenAL device; native code reads the C environment, so set both copies.
+        SetEnv("LIBGL_ALWAYS_SOFTWARE", "1");
+        SetEnv("ALSOFT_DRIVERS", "null");
+        SetEnv("SDL_AUDIODRIVER", "dummy");
+        if (XvfbPath == null) return;
+        int display = FreeDisplay();
+        _xvfb = Process.Start(new ProcessStartInfo(XvfbPath, $":{display} -screen 0 1920x1200x24 -nolisten tcp -noreset")
+        {
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        })!;
+        _xvfb.ErrorDataReceived += (_, _) => { };
+        _xvfb.BeginErrorReadLine();
+        _xvfb.BeginOutputReadLine();
+        var socket = $"/tmp/.X11-unix/X{display}";
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (!File.Exists(socket))
+        {
+            if (_xvfb.HasExited) throw new InvalidOperationException($"Xvfb exited at once (code {_xvfb.ExitCode}).");
+            if (DateTime.UtcNow > until) throw new TimeoutException("Xvfb did not open its display within 15 s.");
+            Thread.Sleep(50);
+        }
+        SetEnv("DISPLAY", $":{display}");
+        Display = display;
+    }
+
+    public int Display { get; }
+
+    static int FreeDisplay()
+    {
+        for (int n = 90; n < 200; n++)
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
+        throw new InvalidOperationException("No free X display number between 90 and 199.");
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    static extern int NativeSetEnv(string name, string value, int overwrite);
+
+    public static void SetEnv(string name, string value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        if (!OperatingSystem.IsWindows()) NativeSetEnv(name, value, 1);
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb is { HasExited: false })
+        {
+            _xvfb.Kill();
+            _xvfb.WaitForExit(5000);
+        }
+        _xvfb?.Dispose();
+    }
+}
+
+/// Tests that open a window share one virtual screen and run one at a time.
+[CollectionDefinition("Window")]
+public sealed class WindowCollection : ICollectionFixture<VirtualScreen> { }
+
+/// A test that needs the virtual screen; skipped with the reason when Xvfb is not installed.
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute() { if (VirtualScreen.XvfbPath == null) Skip = VirtualScreen.SkipReason; }
+}
+
+/// A table test that needs the virtual screen.
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() { if (VirtualScreen.XvfbPath == null) Skip = VirtualScreen.SkipReason; }
+}
