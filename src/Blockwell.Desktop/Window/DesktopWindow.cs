@@ -14,7 +14,7 @@ namespace Blockwell.Desktop.Window;
 
 /// The game's desktop window: each frame it feeds input, steps the session, then draws the main camera's
 /// view and the UI on top. Made and run on one thread; only one exists at a time.
-public sealed class DesktopWindow : Game
+public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 {
     IWindowSession _session;
     readonly GraphicsDeviceManager _graphics;

@@ -59,7 +59,7 @@ public sealed class ConsentForm
             SdkScheduler.Post(ConsentInformation.EventLatency, () => onDismissed(error));
             return;
         }
-        SdkOverlays.Add(overlay!);
+        UiOverlays.Push(overlay!);
     }
 
     /// The user's press of "Consent".
@@ -90,7 +90,7 @@ public sealed class ConsentForm
             _onDismissed = null;
             if (choice != ConsentChoice.None) ConsentInformation.Answer(choice);
         }
-        if (_overlay != null) SdkOverlays.Remove(_overlay);
+        if (_overlay != null) UiOverlays.Pop(_overlay);
         if (done != null) SdkScheduler.Post(ConsentInformation.EventLatency, () => done(null));
         return true;
     }

@@ -20,6 +20,7 @@ internal sealed class ConsentFormOverlay : SdkOverlay
         _title = Platform.ProductName + " asks for your consent to use your personal data to:";
     }
 
+    const string LinkText = "Learn more in our Privacy Policy";
     const string Purposes = "•  Show personalised ads\n•  Measure how ads perform\n•  Understand and improve the game";
     const string Body = "Your personal data will be processed, and information from your device (identifiers and other device data) may be stored by, accessed by and shared with our advertising partners. You can change your choice at any time.";
 
@@ -73,8 +74,9 @@ internal sealed class ConsentFormOverlay : SdkOverlay
         SdkUi.Text(into, new ScreenRect(x, p.y + pad + size * 9f, tw, size * 5f), Body, size * 0.8f, Soft, UiTextAlign.UpperLeft, wrap: true);
 
         var link = ButtonRect(PrivacyLink, w, h);
-        SdkUi.Text(into, link, "Learn more in our Privacy Policy", size * 0.9f, Link, UiTextAlign.MiddleLeft);
-        SdkUi.Fill(into, new ScreenRect(link.x, link.Bottom - 3, Math.Min(link.width, size * 15f), 1), Link);
+        SdkUi.Text(into, link, LinkText, size * 0.9f, Link, UiTextAlign.MiddleLeft);
+        // About the text's width: half an em a letter.
+        SdkUi.Fill(into, new ScreenRect(link.x, link.Bottom - 3, Math.Min(link.width, size * 0.9f * 0.48f * LinkText.Length), 1), Link);
 
         var no = ButtonRect(DoNotConsentButton, w, h);
         SdkUi.Fill(into, no, Secondary);

@@ -3,13 +3,12 @@ using Blockwell.Engine;
 
 namespace Blockwell.Sdks;
 
-/// Attaches the SDK stand-ins to every host: one frame step (overlay timers and pointers, app-state
-/// notices, due deliveries), the draw sources of banners and overlays, and the end of their state
-/// when the host (the run) ends.
+/// Attaches the SDK stand-ins to every host: one frame step (app-state notices, due deliveries), the
+/// draw source of banner views, and the end of their state when the host (the run) ends. Full-screen
+/// ads and consent forms are modal overlays of the UI layer, which draws them and gives them pointers.
 internal static class SdkRuntime
 {
     static readonly SdkDrawSource Banners = new(SdkUi.BannerDrawOrder, into => Vexad.VexadAds.CollectBanners(into));
-    static readonly SdkDrawSource Overlays = new(SdkUi.OverlayDrawOrder, SdkOverlays.Collect);
 
 #pragma warning disable CA2255 // the stand-ins attach themselves to the host as soon as the game first touches them
     [ModuleInitializer]
@@ -33,20 +32,17 @@ internal static class SdkRuntime
         host.SetService(link);
         host.AddStage(FrameStage.Events, () => Step(host, link));
         UiDrawSources.Add(Banners);
-        UiDrawSources.Add(Overlays);
         host.Disposing += () =>
         {
             UiDrawSources.Remove(Banners);
-            UiDrawSources.Remove(Overlays);
             ResetAll();
         };
     }
 
-    /// Ends the run's SDK state: held deliveries, open overlays, loaded ads, fetched values.
+    /// Ends the run's SDK state: held deliveries, loaded ads, fetched values (the UI layer closes overlays).
     internal static void ResetAll()
     {
         SdkScheduler.Reset();
-        SdkOverlays.Reset();
         Vexad.VexadAds.ResetState();
         Consent.ConsentInformation.ResetState();
         Zentrix.ZentrixRemoteConfig.ResetState();
@@ -54,8 +50,6 @@ internal static class SdkRuntime
 
     static void Step(Host host, Link link)
     {
-        double now = host.Clock.RealTime;
-        SdkOverlays.Step(now);
         if (host.IsPaused != link.Paused)
         {
             link.Paused = host.IsPaused;

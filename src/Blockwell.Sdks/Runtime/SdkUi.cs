@@ -8,11 +8,9 @@ public static class SdkUi
     /// Font of every SDK label; null leaves the choice to the window's default font.
     public static FontAsset? Font { get; set; }
 
-    /// Draw order of banner views (above the game's canvases).
+    /// Draw order of banner views: above the game's canvases, below the modal overlays (full-screen ads,
+    /// consent forms and dialogs, drawn at <see cref="UiOverlays.DrawOrder"/>).
     public const int BannerDrawOrder = 20_000;
-
-    /// Draw order of full-screen ads and consent forms (above everything else).
-    public const int OverlayDrawOrder = 30_000;
 
     internal static void Fill(List<UiDrawItem> into, ScreenRect rect, Color color) =>
         into.Add(new UiDrawItem { kind = UiDrawKind.Image, rect = rect, color = color, fillAmount = 1f });

@@ -63,7 +63,7 @@ public abstract class FullScreenAd
             _closed = true;
             _showing = false;
         }
-        if (_overlay != null) SdkOverlays.Remove(_overlay);
+        if (_overlay != null) UiOverlays.Pop(_overlay);
         VexadAds.ReleaseScreen(this);
         OnClosing();
         VexadAds.Post(AdSimulation.Current.EventLatency, () => Closed?.Invoke());
@@ -110,7 +110,7 @@ public abstract class FullScreenAd
             VexadAds.Post(sim.EventLatency, () => FailedToOpen?.Invoke(fail));
             return;
         }
-        SdkOverlays.Add(overlay!);
+        UiOverlays.Push(overlay!);
         VexadAds.Post(sim.EventLatency, () => Opened?.Invoke());
     }
 

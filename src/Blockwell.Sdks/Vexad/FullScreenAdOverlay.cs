@@ -66,6 +66,8 @@ internal sealed class FullScreenAdOverlay : SdkOverlay
         }
         else if (_ad.Kind == AdKind.AppOpen)
             SdkUi.Text(into, status, "Welcome back", unit, Ink);
+        else
+            SdkUi.Text(into, status, "Close the ad to go back to the game", unit * 0.8f, Dim);
 
         var close = CloseRect(w, h);
         if (_ad.IsCloseButtonShown)

@@ -45,6 +45,7 @@ public sealed class ConsentFlowTests : IDisposable
         bool dismissed = false;
         form.Show(e => { _calls.Add(e == null ? "dismissed" : "show error"); Volatile.Write(ref dismissed, true); });
         Assert.Same(form, ConsentForm.Showing);
+        Assert.True(UiOverlays.IsBlocking);
         _run.Step();
         Assert.True(press(form));
         Assert.True(_run.StepUntil(() => Volatile.Read(ref dismissed)), "no dismissal");
@@ -107,6 +108,7 @@ public sealed class ConsentFlowTests : IDisposable
         Assert.Equal(choice, ConsentInformation.Choice);
         Assert.Contains("\"" + ConsentInformation.StatusKey + "\"", File.ReadAllText(StoredSettings.FilePath!));
         Assert.Null(ConsentForm.Showing);
+        Assert.False(UiOverlays.IsBlocking);
         Assert.Empty(_run.Draw());
         _calls.AssertAllOffThread(_run.MainThread);
 

@@ -29,6 +29,7 @@ public sealed class FullScreenAdTests : IDisposable
         Assert.True(ad.CanShow());
         ad.Show(_calls);
         Assert.Same(ad, VexadAds.ShowingAd);
+        Assert.True(UiOverlays.IsBlocking);           // every pointer goes to the ad while it is open
         _run.StepSeconds(0.1);
         Assert.Equal(new[] { "opened" }, _calls.Names);
 
@@ -45,6 +46,7 @@ public sealed class FullScreenAdTests : IDisposable
         Assert.True(ad.PressClose());
         Assert.False(ad.PressClose());
         Assert.Null(VexadAds.ShowingAd);
+        Assert.False(UiOverlays.IsBlocking);
         _run.StepSeconds(0.2);
         Assert.Equal(1, _calls.Count("closed"));
         Assert.Empty(_run.Draw());
