@@ -45,8 +45,12 @@ public sealed class LoadingTests : IDisposable
         var samples = new List<(double, float, string)>();
         double start = Time.RealNow;
         int before = Completions;
-        while (Completions == before && Time.RealNow - start < limit)
+        var wallDeadline = DateTime.UtcNow.AddSeconds(20);
+        double waited = 0;
+        while (Completions == before && Time.RealNow - start - waited < limit && DateTime.UtcNow < wallDeadline)
         {
+            // Once the bar is full the run waits for the background thread; give it real time.
+            if (_fill.fillAmount >= 1f && _loading.AsyncOperation is { IsReady: false }) { Thread.Sleep(1); waited += Frame; }
             _host.Step(Frame);
             samples.Add((Time.RealNow - start, _fill.fillAmount, _percent.text));
         }
@@ -98,17 +102,20 @@ public sealed class LoadingTests : IDisposable
         Assert.True(load.IsDone);
     }
 
-    [Fact]
-    public void A_run_with_no_fill_time_waits_one_second_shows_100_and_completes()
+    [Theory]
+    [InlineData("Target")]
+    [InlineData("")]
+    public void A_run_with_no_fill_time_waits_one_second_shows_100_and_completes(string scene)
     {
+        _loading.sceneName = scene;
         _loading.fillTime = 0;
         _loading.Object.SetActive(true);
         var samples = RunToCompletion();
         Assert.All(samples.Where(s => s.T < 1 - 1e-6), s => Assert.Equal(0f, s.Fill));
-        Assert.Equal(1f, samples[^1].Fill);
-        Assert.Equal("100%", samples[^1].Text);
-        Assert.InRange(samples[^1].T, 1 - 1e-6, 2);   // plus the frames the background load takes
-        Assert.True(_loading.AsyncOperation!.Progress >= 0.9f);   // it waited for the load to be ready
+        var first = samples.First(s => s.T >= 1 - 1e-6);
+        Assert.Equal((1f, "100%"), (first.Fill, first.Text));      // 100 % on the frame the wait ends
+        if (scene == "") Assert.InRange(samples[^1].T, 1 - 1e-6, 1 + Frame);   // nothing to wait for
+        else Assert.True(_loading.AsyncOperation!.Progress >= 0.9f);       // completed once the load was ready
     }
 
     [Fact]
@@ -122,7 +129,8 @@ public sealed class LoadingTests : IDisposable
         _loading.Object.SetActive(true);
         int before = Completions;
         bool readyAtCompletion = false;
-        for (int i = 0; i < 100000 && Completions == before; i++)
+        var wallDeadline = DateTime.UtcNow.AddSeconds(20);
+        while (Completions == before && DateTime.UtcNow < wallDeadline)
         {
             bool ready = _loading.AsyncOperation?.IsReady == true;
             _host.Step(Frame);
