@@ -1,10 +1,14 @@
+using System.Numerics;
+
 namespace Blockwell.Engine;
 
-/// Collides through a mesh; only faces seen from their front block rays and bodies.
+/// Collides through a mesh; only faces seen from their front block rays and bodies. The collision data is
+/// built when the mesh is assigned and rebuilt each time it is assigned again (a mesh changed in place keeps
+/// its old collision data until then).
 public sealed class MeshCollider : Collider
 {
     Mesh? _mesh;
-    int _builtVersion = -1;
+    readonly MeshShape _shape = new();
 
     /// The collision mesh; assigning it (again) rebuilds the collider's data.
     public Mesh? SharedMesh
@@ -16,11 +20,64 @@ public sealed class MeshCollider : Collider
     /// Bumped every time the collider's data is rebuilt.
     public int BuildCount { get; private set; }
 
+    /// Triangles that went into the whole-coordinate face lattice at the last build (a unit quad counts two).
+    public int LatticeTriangleCount => _shape.LatticeTriangles;
+
+    /// Triangles kept as general triangles at the last build.
+    public int GeneralTriangleCount => _shape.GeneralTriangles;
+
     void Rebuild()
     {
-        _builtVersion = _mesh?.Version ?? -1;
+        var before = _state.World != null ? Pose.BoundsToWorld(_shape.LocalBounds) : Bounds.Empty;
+        if (_mesh == null) _shape.Clear();
+        else _shape.Build(_mesh);
         BuildCount++;
+        // Bodies resting on the old surface must notice that it changed.
+        if (_state.World != null)
+        {
+            _state.World.WakeBodiesNear(before);
+            _state.World.WakeBodiesNear(Pose.BoundsToWorld(_shape.LocalBounds));
+        }
     }
 
-    public override Bounds WorldBounds => _mesh == null ? Bounds.Empty : _mesh.Bounds.Transformed(Transform.LocalToWorld);
+    /// A copy made from a template shares the mesh but builds its own data on first use.
+    MeshShape Shape
+    {
+        get
+        {
+            if (_mesh != null && _shape.BuiltFrom != _mesh) Rebuild();
+            else if (_mesh == null && _shape.BuiltFrom != null) _shape.Clear();
+            return _shape;
+        }
+    }
+
+    public override Bounds WorldBounds => Pose.BoundsToWorld(Shape.LocalBounds);
+
+    internal override bool ShapeAt(Vector3 position, Quaternion rotation, Vector3 scale, out BoxShape box, out CapsuleShape capsule, out bool isBox)
+    {
+        box = default; capsule = default; isBox = false;
+        return false;
+    }
+
+    internal override bool RaycastWorld(Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal)
+    {
+        var shape = Shape;
+        ref readonly var pose = ref Pose;
+        if (!shape.Raycast(pose.PointToLocal(o), pose.VectorToLocal(d), maxT, out t, out var n)) { normal = default; return false; }
+        normal = pose.NormalToWorldSpace(n);
+        return true;
+    }
+
+    internal override void AddObstacles(Bounds region, ObstacleSet set, int owner)
+    {
+        var shape = Shape;
+        ref readonly var pose = ref Pose;
+        shape.CollectFaces(pose.BoundsToLocal(region.Min, region.Max), pose, set.Faces, owner);
+    }
+
+    protected override void OnEnable()
+    {
+        _ = Shape;
+        base.OnEnable();
+    }
 }

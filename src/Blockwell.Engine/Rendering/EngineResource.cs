@@ -4,11 +4,13 @@ namespace Blockwell.Engine;
 public abstract class EngineResource
 {
     static int _live;
+    static int _lastId;
     int _released;
 
     protected EngineResource(bool tracked)
     {
         Tracked = tracked;
+        InstanceId = Interlocked.Increment(ref _lastId);
         if (tracked) Interlocked.Increment(ref _live);
     }
 
@@ -17,6 +19,9 @@ public abstract class EngineResource
 
     /// Whether this resource counts in <see cref="LiveCount"/> (run-time copies do; loaded assets do not).
     public bool Tracked { get; }
+
+    /// A number unique to this resource within the run.
+    public int InstanceId { get; }
 
     public bool IsReleased => _released != 0;
 

@@ -1,0 +1,70 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Blockwell.Game;
+
+namespace Blockwell.Bench.World;
+
+/// One chunk with the default settings: the full build and the rebuild after one edit, plain and optimised.
+[ShortRunJob]
+[MemoryDiagnoser]
+public class ChunkBenchmarks
+{
+    BenchWorld _w = null!;
+    Chunk _chunk = null!;
+    BaselineChunk _baseline = null!;
+    bool _toggle;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _w = new BenchWorld();
+        var origin = new Vector3(16, 0, -32);
+        _chunk = _w.StartedChunk(origin);
+        _baseline = new BaselineChunk(_w.World, origin);
+        _baseline.Build();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _w.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public int BaselineBuild()
+    {
+        _baseline.Build();
+        return _baseline.verts.Count;
+    }
+
+    [Benchmark]
+    public int GenerateChunkSync()
+    {
+        _chunk.GenerateChunkSync();
+        return _chunk.verts.Count;
+    }
+
+    [Benchmark]
+    public int BaselineRebuildAfterEdit()
+    {
+        _toggle = !_toggle;
+        _baseline.map[7, 15, 7] = _toggle ? Game.World.stoneDef : 0;
+        _baseline.Rebuild();
+        return _baseline.verts.Count;
+    }
+
+    [Benchmark]
+    public int RegenerateChunkAfterEdit()
+    {
+        _toggle = !_toggle;
+        if (_toggle) _chunk.SetBlockAt(7, 15, 7, Game.World.stoneDef, true);
+        else _chunk.RemoveBlockAt(7, 15, 7, true);
+        return _chunk.verts.Count;
+    }
+
+    [Benchmark]
+    public int MeshOnly()
+    {
+        _chunk.ResetChunkInternal();
+        _chunk.GenerateMeshDataInternal();
+        _chunk.GenerateChunkMeshInternal();
+        return _chunk.verts.Count;
+    }
+}

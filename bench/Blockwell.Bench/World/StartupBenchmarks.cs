@@ -1,0 +1,53 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Blockwell.Game;
+
+namespace Blockwell.Bench.World;
+
+/// The start-up area with the defaults (64 terrain and 64 cloud chunks): the plain sequential build
+/// against GenerateWorldAroundPlayer on 1 to all cores.
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 12, invocationCount: 1)]
+public class StartupBenchmarks
+{
+    BenchWorld? _w;
+
+    [Params(1, 2, 4, 8, 15)]
+    public int Cores;
+
+    [IterationSetup]
+    public void Setup()
+    {
+        _w?.Dispose();
+        _w = new BenchWorld(randomNoise: true);
+        _w.Root.SetActive(true);   // creation only; the first frame is not stepped
+        Game.World.StartupParallelism = Cores;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _w?.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public int PlainSequential()
+    {
+        var w = _w!.World;
+        w.noiseScale = 64;
+        var n = 0;
+        for (var x = -64; x < 64; x += 16)
+            for (var z = -64; z < 64; z += 16)
+            {
+                var c = new BaselineChunk(w, new Vector3(x, 0, z));
+                c.Build();
+                new BaselineClouds(w, new Vector3(x, 64, z)).Build();
+                n += c.verts.Count;
+            }
+        return n;
+    }
+
+    [Benchmark]
+    public int GenerateWorldAroundPlayer()
+    {
+        _w!.World.GenerateWorldAroundPlayer();
+        return _w.World.ChunkMap.Count;
+    }
+}

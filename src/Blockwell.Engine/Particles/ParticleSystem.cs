@@ -1,0 +1,162 @@
+using System.Numerics;
+
+namespace Blockwell.Engine;
+
+/// A burst of particles: each time the component is enabled (and so when its object is created) it sends
+/// out count particles from the object's position, which fly under gravity in game time and vanish after
+/// their lifetime. The window draws them as camera-facing squares with the material, whose texture scale and
+/// offset choose the part of the texture each particle shows.
+public sealed class ParticleSystem : Component, IParticleDrawable
+{
+    /// Particles in a burst.
+    public int count = 12;
+    /// Starting speed in units per second.
+    public float speed = 2f;
+    /// Edge length of a particle in units.
+    public float size = 0.15f;
+    /// Seconds of game time a particle lives.
+    public float lifetime = 1f;
+    /// Downward acceleration of the particles in units per second squared.
+    public float gravity = 9.81f;
+    /// Half-angle in degrees of the cone around direction into which particles leave (180: every way).
+    public float spread = 180f;
+    /// Axis of the cone, in the object's space.
+    public Vector3 direction = Vector3.UnitY;
+    /// Particles start within this distance of the object's position.
+    public float radius;
+    /// How much speed, size and lifetime vary between particles, as a share of their value (0 to 1).
+    public float variation = 0.3f;
+    /// Particles shrink to nothing over their life.
+    public bool shrink = true;
+    public Color color = Color.White;
+    /// Whether enabling the component sends out a burst.
+    public bool playOnEnable = true;
+    /// The material each particle is drawn with.
+    public Material? material;
+
+    Particle[] _particles = Array.Empty<Particle>();
+    ParticleView[] _views = Array.Empty<ParticleView>();
+    int _live;
+
+    // The particles' own generator, so bursts do not shift the numbers the game draws from the shared one.
+    static uint _seed = 0x9E3779B9u;
+
+    struct Particle
+    {
+        public Vector3 Position, Velocity;
+        public float Age, Life, Size;
+    }
+
+    public Material? DrawMaterial => material;
+
+    public ReadOnlySpan<ParticleView> LiveParticles => _views.AsSpan(0, _live);
+
+    /// Particles alive now.
+    public int LiveCount => _live;
+
+    public bool IsPlaying => _live > 0;
+
+    /// Sends out a burst of count particles.
+    public void Play() => Emit(count);
+
+    /// Sends out n particles from where the object stands now.
+    public void Emit(int n)
+    {
+        if (n <= 0) return;
+        Reserve(_live + n);
+        var origin = Transform.Position;
+        var rotation = Transform.Rotation;
+        var axis = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(Vector3.Transform(direction, rotation)) : Vector3.UnitY;
+        float cosSpread = MathF.Cos(Math.Clamp(spread, 0f, 180f) * Angles.Deg2Rad);
+        float vary = Math.Clamp(variation, 0f, 1f);
+        for (int i = 0; i < n; i++)
+        {
+            ref var p = ref _particles[_live];
+            p.Position = origin + (radius > 0 ? RandomInBall() * radius : Vector3.Zero);
+            p.Velocity = RandomInCone(axis, cosSpread) * (speed * (1 - vary * Next01()));
+            p.Life = MathF.Max(lifetime * (1 - vary * Next01()), 0);
+            p.Size = size * (1 - vary * Next01());
+            p.Age = 0;
+            _views[_live] = new ParticleView { position = p.Position, size = p.Size, color = color };
+            _live++;
+        }
+    }
+
+    /// Removes every particle at once.
+    public void Clear() => _live = 0;
+
+    void Reserve(int n)
+    {
+        if (_particles.Length >= n) return;
+        int cap = Math.Max(n, _particles.Length * 2);
+        Array.Resize(ref _particles, cap);
+        Array.Resize(ref _views, cap);
+    }
+
+    /// Advances the particles by dt seconds of game time (nothing changes at dt 0).
+    public void Simulate(float dt)
+    {
+        if (dt <= 0) return;
+        var fall = new Vector3(0, -gravity * dt, 0);
+        for (int i = 0; i < _live;)
+        {
+            ref var p = ref _particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Life)
+            {
+                // Swap the last live particle into this slot.
+                _live--;
+                _particles[i] = _particles[_live];
+                _views[i] = _views[_live];
+                continue;
+            }
+            p.Velocity += fall;
+            p.Position += p.Velocity * dt;
+            ref var v = ref _views[i];
+            v.position = p.Position;
+            v.size = shrink ? p.Size * (1 - p.Age / p.Life) : p.Size;
+            v.color = color;
+            i++;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        _live = 0;
+        if (playOnEnable) Play();
+    }
+
+    protected override void OnUpdate() => Simulate(Time.Delta);
+
+    protected override void OnDisable() => _live = 0;
+
+    static float Next01()
+    {
+        // xorshift32
+        uint x = _seed;
+        x ^= x << 13; x ^= x >> 17; x ^= x << 5;
+        _seed = x;
+        return (x >> 8) / 16777215f;
+    }
+
+    static Vector3 RandomInBall()
+    {
+        while (true)
+        {
+            var v = new Vector3(Next01() * 2 - 1, Next01() * 2 - 1, Next01() * 2 - 1);
+            if (v.LengthSquared() <= 1) return v;
+        }
+    }
+
+    /// A unit direction spread evenly over the cap of the cone around axis.
+    static Vector3 RandomInCone(Vector3 axis, float cosSpread)
+    {
+        float z = 1 - Next01() * (1 - cosSpread);
+        float phi = Next01() * MathF.PI * 2;
+        float s = MathF.Sqrt(MathF.Max(0, 1 - z * z));
+        var local = new Vector3(s * MathF.Cos(phi), s * MathF.Sin(phi), z);
+        var u = MathF.Abs(axis.Z) < 0.9f ? Vector3.Normalize(Vector3.Cross(axis, Vector3.UnitZ)) : Vector3.Normalize(Vector3.Cross(axis, Vector3.UnitX));
+        var w = Vector3.Cross(axis, u);
+        return u * local.X + w * local.Y + axis * local.Z;
+    }
+}

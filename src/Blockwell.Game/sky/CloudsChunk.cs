@@ -1,0 +1,144 @@
+using System.Collections;
+using System.Numerics;
+using Blockwell.Engine;
+
+namespace Blockwell.Game;
+
+/// One chunk of the cloud layer: a flat grid of cloud cells drawn as unit boxes with the clouds material.
+public sealed partial class CloudsChunk : Component, IChunkCell
+{
+    public int CoroutinesRunning;
+    public List<Vector3> verts = new();
+    public List<int> tris = new();
+    public int[,]? map;
+    public Mesh? t_mesh;
+    public MeshFilter? t_meshFilter;
+    public MeshRenderer? t_meshRenderer;
+
+    readonly List<Vector3> t_normals = new();
+    // The settings the map was last made from; the same settings give the same map.
+    CloudsKey t_mapKey;
+    bool t_hasMap;
+
+    protected override void OnStart()
+    {
+        InitComponents();
+        StartRoutine(GenerateChunk());
+    }
+
+    public void InitComponents()
+    {
+        t_meshRenderer = Object.GetComponent<MeshRenderer>() ?? Object.AddComponent<MeshRenderer>();
+        t_meshFilter = Object.GetComponent<MeshFilter>() ?? Object.AddComponent<MeshFilter>();
+        if (t_mesh == null)
+        {
+            t_mesh = new Mesh();
+            t_mesh.Name = $"Chunk {t_mesh.InstanceId}";
+            t_meshFilter.mesh = t_mesh;
+        }
+    }
+
+    public void GenerateChunkSync()
+    {
+        InitComponents();
+        ResetChunkInternal();
+        GenerateMapInternal();
+        GenerateMeshDataInternal();
+        GenerateChunkMeshInternal();
+    }
+
+    public IEnumerator GenerateChunk()
+    {
+        CoroutinesRunning++;
+        try
+        {
+            ResetChunkInternal();
+            GenerateMapInternal();
+            GenerateMeshDataInternal();
+            GenerateChunkMeshInternal();
+        }
+        finally { CoroutinesRunning--; }
+        yield break;
+    }
+
+    void ResetChunkInternal()
+    {
+        verts.Clear();
+        tris.Clear();
+        t_normals.Clear();
+    }
+
+    internal CloudsKey MapKey()
+    {
+        var w = World.currentWorld!;
+        var p = Transform.Position;
+        float px = w.usePositionAsOffset ? p.X : 0, pz = w.usePositionAsOffset ? p.Z : 0;
+        return new CloudsKey(px, pz, w.chunkSize, w.noiseScale, w.noiseOffset, w.fractalLevel, w.cloudsCoverage, World.airDef);
+    }
+
+    void GenerateMapInternal()
+    {
+        var key = MapKey();
+        // A fresh grid each time; when nothing it depends on changed it holds what the last one held.
+        var fresh = new int[key.Size.x, key.Size.z];
+        if (t_hasMap && key == t_mapKey && map != null && map.GetLength(0) == key.Size.x && map.GetLength(1) == key.Size.z)
+        {
+            Array.Copy(map, fresh, map.Length);
+            map = fresh;
+            return;
+        }
+        map = fresh;
+        FillMap(map, key);
+        t_mapKey = key;
+        t_hasMap = true;
+    }
+
+    /// Makes the map for key ahead of the build (any thread); the build then finds it ready.
+    internal void PrepareMap(CloudsKey key)
+    {
+        var grid = new int[key.Size.x, key.Size.z];
+        FillMap(grid, key);
+        map = grid;
+        t_mapKey = key;
+        t_hasMap = true;
+    }
+
+    /// The cloud rule over every cell: cloud where the noise value reaches 1 − coverage.
+    internal static void FillMap(int[,] grid, CloudsKey key)
+    {
+        var cells = MemoryMarshalGrid.Cells(grid);
+        var field = NoiseFieldPool.Rent(cells.Length);
+        NoiseField.Clouds(field, key.Px, key.Pz, key.Size, key.Scale, key.Offset, key.Octaves);
+        var threshold = 1 - key.Coverage;
+        for (var i = 0; i < cells.Length; i++) cells[i] = field[i] >= threshold ? 1 : key.Air;
+        NoiseFieldPool.Return(field);
+    }
+
+    public int GetBlockAt(int x, int z) => IndexExists(x, z) ? map![x, z] : -1;
+
+    public bool IsAirBlock(int x, int y, int z) => !IndexExists(x, z) || map![x, z] == 0;
+
+    public bool IndexExists(int x, int z)
+    {
+        var s = World.currentWorld!.chunkSize;
+        return x >= 0 && x < s.x && z >= 0 && z < s.z;
+    }
+
+    // Origin cache, as for terrain chunks.
+    Vector3 t_origin;
+    int t_originVersion = -1;
+
+    public Vector3 Origin
+    {
+        get
+        {
+            var v = Transform.Version;
+            if (v != t_originVersion) { t_origin = Transform.Position; t_originVersion = v; }
+            return t_origin;
+        }
+    }
+
+    int IChunkCell.OriginVersion => Transform.Version;
+
+    public bool IsGone => IsRemoved || Object.IsRemoved;
+}

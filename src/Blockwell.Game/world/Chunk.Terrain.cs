@@ -1,0 +1,105 @@
+using System.Collections;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Blockwell.Engine;
+
+namespace Blockwell.Game;
+
+// The terrain stage: a fresh grid filled from three-dimensional fractal noise.
+public partial class Chunk
+{
+    // The noise field of the last terrain stage, kept for the chunk's own first-frame build when
+    // the start-up area built it already (the noise is the same; only the random details differ).
+    float[]? t_noise;
+    TerrainNoiseKey t_noiseKey;
+
+    /// Noise settings and position that fix a chunk's noise field.
+    internal TerrainNoiseKey NoiseKey()
+    {
+        var w = World.currentWorld!;
+        var p = w.usePositionAsOffset ? Transform.Position : Vector3.Zero;
+        return new TerrainNoiseKey(p, w.chunkSize, w.noiseScale, w.noiseOffset, w.fractalLevel);
+    }
+
+    /// Makes sure the chunk holds the noise field for the current settings, computing it if needed.
+    internal float[] PrepareNoise(TerrainNoiseKey key)
+    {
+        if (t_noise != null && t_noiseKey == key) return t_noise;
+        var field = t_noise;
+        var cells = key.Size.x * key.Size.y * key.Size.z;
+        if (field == null || field.Length != cells) field = NoiseFieldPool.Rent(cells);
+        NoiseField.Terrain(field, key);
+        t_noise = field;
+        t_noiseKey = key;
+        return field;
+    }
+
+    public void GenerateMapInternal()
+    {
+        var w = World.currentWorld!;
+        var size = w.chunkSize;
+        map = new int[size.x, size.y, size.z];
+        var field = PrepareNoise(NoiseKey());
+        FillFromNoise(map, field, size.y);
+        if (t_started)
+        {
+            // The first-frame build has happened: nothing is left to share the field with.
+            NoiseFieldPool.Return(field);
+            t_noise = null;
+        }
+    }
+
+    /// The per-cell decisions and draws, in the grid's order, from a computed noise field.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void FillFromNoise(int[,,] grid, float[] field, int sizeY)
+    {
+        var cells = MemoryMarshalGrid.Cells(grid);
+        for (var i = 0; i < cells.Length; i++)
+        {
+            var y = i / grid.GetLength(2) % sizeY;
+            cells[i] = TerrainCell(field[i], y, sizeY);
+        }
+    }
+
+    /// What one cell holds after the terrain rules, given its noise value n and its height y.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int TerrainCell(float n, int y, int sizeY)
+    {
+        if (n < 0.2f) return World.airDef;
+        var h = (int)MathF.Round(n * sizeY);
+        if (y > h) return World.airDef;
+        if (y == h) return n <= 0.475f ? World.sandDef : World.dirtWithGrassDef;
+        var cell = -1;
+        if (y == 0 || y <= Rng.Range(0, 2)) cell = World.bedrockDef;
+        var r = Rng.Range(1, 5);
+        if (y < h - r)
+        {
+            if (cell == -1) cell = World.stoneDef;
+            if (Rng.Range(0, 100) == 21) cell = World.diamondDef;
+            return cell;
+        }
+        return n <= 0.4f ? World.sandDef : World.dirtDef;
+    }
+
+    /// The terrain stage spread over frames, one x slice per frame, with the noise evaluated cell by cell.
+    public IEnumerator GenerateMap()
+    {
+        var size = World.currentWorld!.chunkSize;
+        map = new int[size.x, size.y, size.z];
+        for (var x = 0; x < size.x; x++)
+        {
+            var w = World.currentWorld!;
+            var p = w.usePositionAsOffset ? Transform.Position : Vector3.Zero;
+            for (var y = 0; y < size.y; y++)
+            {
+                for (var z = 0; z < size.z; z++)
+                {
+                    map[x, y, z] = -1;
+                    var n = NoiseField.TerrainAt(p, w.noiseScale, w.noiseOffset, w.fractalLevel, x, y, z);
+                    map[x, y, z] = TerrainCell(n, y, size.y);
+                }
+            }
+            yield return null;
+        }
+    }
+}

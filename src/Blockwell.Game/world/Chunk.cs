@@ -1,0 +1,163 @@
+using System.Collections;
+using System.Numerics;
+using Blockwell.Engine;
+
+namespace Blockwell.Game;
+
+/// One terrain chunk: its block grid, the mesh built from it with renderer and collider, and its build pipeline.
+public partial class Chunk : Component, IChunkCell
+{
+    public int CoroutinesRunning;
+    public List<Vector3> verts = new();
+    public Dictionary<int, List<int>> tris = new() { [0] = new List<int>() };
+    public List<Vector2> uv = new();
+    public List<Color32> colors = new();
+    public List<Material> materials = new();
+    public Color c_light = new(1, 1, 1, 1);
+    public Color c_dark = new(0.05f, 0.05f, 0.05f, 1);
+    public int[,,]? map;
+    public Dictionary<int, int> materialOverrides = new();
+    public Mesh? t_mesh;
+    public MeshFilter? t_meshFilter;
+    public MeshRenderer? t_meshRenderer;
+    public MeshCollider? t_meshCollider;
+
+    // Engine-side companions of the buffers above: normals (one per vertex) and spare index lists.
+    readonly List<Vector3> t_normals = new();
+    readonly Stack<List<int>> t_spareTris = new();
+    bool t_started;
+
+    /// Raised by <see cref="DrawGizmos"/> with the chunk's bounds (minimum, maximum) and the colour.
+    public static event Action<Vector3, Vector3, Color>? GizmoBox;
+
+    protected override void OnCreate()
+    {
+        // A copy of the template shares the template's maps until it takes its own here.
+        var oldTris = tris;
+        tris = new Dictionary<int, List<int>>();
+        foreach (var (k, list) in oldTris) tris[k] = new List<int>(list);
+        materialOverrides = new Dictionary<int, int>(materialOverrides);
+    }
+
+    protected override void OnStart()
+    {
+        t_started = true;
+        InitComponents();
+        StartOwnRoutine(GenerateChunk());
+    }
+
+    public void InitComponents()
+    {
+        t_meshRenderer = Object.GetComponent<MeshRenderer>() ?? Object.AddComponent<MeshRenderer>();
+        t_meshCollider = Object.GetComponent<MeshCollider>() ?? Object.AddComponent<MeshCollider>();
+        t_meshFilter = Object.GetComponent<MeshFilter>() ?? Object.AddComponent<MeshFilter>();
+        if (t_mesh == null)
+        {
+            t_mesh = new Mesh();
+            t_mesh.Name = $"Chunk {t_mesh.InstanceId}";
+            t_meshFilter.mesh = t_mesh;
+            t_meshCollider.SharedMesh = t_mesh;
+        }
+    }
+
+    /// Builds everything at once: components, terrain, trees and mesh.
+    public void GenerateChunkSync()
+    {
+        InitComponents();
+        ResetChunkInternal();
+        GenerateMapInternal();
+        GenerateTreesInternal();
+        GenerateMeshDataInternal();
+        GenerateChunkMeshInternal();
+    }
+
+    public virtual IEnumerator GenerateChunk()
+    {
+        CoroutinesRunning++;
+        try
+        {
+            ResetChunkInternal();
+            GenerateMapInternal();
+            GenerateTreesInternal();
+            GenerateMeshDataInternal();
+            GenerateChunkMeshInternal();
+        }
+        finally { CoroutinesRunning--; }
+        yield break;
+    }
+
+    /// Rebuilds the mesh from the current grid.
+    public IEnumerator RegenerateChunk()
+    {
+        CoroutinesRunning++;
+        try
+        {
+            ResetChunkInternal();
+            GenerateMeshDataInternal();
+            GenerateChunkMeshInternal();
+        }
+        finally { CoroutinesRunning--; }
+        yield break;
+    }
+
+    public IEnumerator ResetChunk() { ResetChunkInternal(); yield break; }
+
+    public IEnumerator GenerateLightMap() { GenerateLightMapInternal(); yield break; }
+
+    public IEnumerator GenerateMeshData() { GenerateMeshDataInternal(); yield break; }
+
+    public IEnumerator GenerateChunkMesh() { GenerateChunkMeshInternal(); yield break; }
+
+    public void GenerateLightMapInternal() { }
+
+    public void ResetChunkInternal()
+    {
+        materials.Clear();
+        verts.Clear();
+        foreach (var list in tris.Values)
+        {
+            list.Clear();
+            t_spareTris.Push(list);
+        }
+        tris.Clear();
+        uv.Clear();
+        colors.Clear();
+        t_normals.Clear();
+        t_meshDataFailed = false;
+    }
+
+    /// Starts a routine of this chunk; on a hidden chunk, where no routine can run, the body runs to its end at once.
+    internal Routine? StartOwnRoutine(IEnumerator body)
+    {
+        if (Object.ActiveInHierarchy && !IsRemoved) return StartRoutine(body);
+        while (body.MoveNext()) { }
+        return null;
+    }
+
+    public void DrawGizmos(Color color)
+    {
+        var w = World.currentWorld;
+        if (w == null) return;
+        var min = Transform.Position;
+        GizmoBox?.Invoke(min, min + w.chunkSize.ToVector3(), color);
+    }
+
+    // Origin cache: chunks do not move, but a moved one is noticed through the transform's version.
+    Vector3 t_origin;
+    int t_originVersion = -1;
+
+    public Vector3 Origin
+    {
+        get
+        {
+            var v = Transform.Version;
+            if (v != t_originVersion) { t_origin = Transform.Position; t_originVersion = v; }
+            return t_origin;
+        }
+    }
+
+    int IChunkCell.OriginVersion => Transform.Version;
+
+    /// True once the chunk or its object has been removed.
+    public bool IsGone => IsRemoved || Object.IsRemoved;
+}

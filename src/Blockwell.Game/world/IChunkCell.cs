@@ -1,0 +1,14 @@
+using System.Numerics;
+using Blockwell.Engine;
+
+namespace Blockwell.Game;
+
+/// What the chunk index needs of a terrain or cloud chunk: its origin, cached against moves.
+internal interface IChunkCell
+{
+    /// The world position of the chunk's scene object (its minimum corner).
+    Vector3 Origin { get; }
+    /// Bumped when the origin changes.
+    int OriginVersion { get; }
+    bool IsGone { get; }
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Blockwell.Engine;
+
+namespace Blockwell.Game;
+
+// Finding the chunk that holds a point. The lists are the truth; a lattice index beside each answers
+// the same as walking the list in order, as long as every chunk sits on the lattice of the current size.
+public sealed partial class World
+{
+    readonly ChunkIndex<Chunk> t_chunkIndex = new();
+    readonly ChunkIndex<CloudsChunk> t_cloudsIndex = new();
+
+    public Chunk? TryGetChunk(Vector3 position) =>
+        TryGetChunk((int)MathF.Floor(position.X), (int)MathF.Floor(position.Y), (int)MathF.Floor(position.Z));
+
+    public Chunk? TryGetChunk(Int3 position) => TryGetChunk(position.x, position.y, position.z);
+
+    public Chunk? TryGetChunk(int x, int y, int z) => t_chunkIndex.Find(chunkMap, chunkSize, x, z);
+
+    public CloudsChunk? TryGetCloudsChunk(Vector3 position) =>
+        TryGetCloudsChunk((int)MathF.Floor(position.X), (int)MathF.Floor(position.Y), (int)MathF.Floor(position.Z));
+
+    public CloudsChunk? TryGetCloudsChunk(Int3 position) => TryGetCloudsChunk(position.x, position.y, position.z);
+
+    public CloudsChunk? TryGetCloudsChunk(int x, int y, int z) => t_cloudsIndex.Find(cloudsChunkMap, chunkSize, x, z);
+
+    public bool ChunkExists(Vector3 position) => TryGetChunk(position) != null;
+
+    public bool ChunkExists(Int3 position) => TryGetChunk(position) != null;
+
+    public bool ChunkExists(int x, int y, int z) => TryGetChunk(x, y, z) != null;
+
+    /// Appends chunks made elsewhere (benchmarks of a large explored area).
+    internal void Adopt(Chunk chunk) => AddChunk(chunk);
+
+    internal void Adopt(CloudsChunk chunk) => AddCloudsChunk(chunk);
+
+    /// Makes the next per-frame step a refresh tick.
+    internal void MakeTickDue() => t_chunckUpdateTime = chunckUpdateTime;
+
+    void AddChunk(Chunk chunk)
+    {
+        chunkMap.Add(chunk);
+        t_chunkIndex.Added(chunk, chunkSize);
+    }
+
+    void AddCloudsChunk(CloudsChunk chunk)
+    {
+        cloudsChunkMap.Add(chunk);
+        t_cloudsIndex.Added(chunk, chunkSize);
+    }
+}

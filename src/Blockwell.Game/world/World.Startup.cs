@@ -1,0 +1,129 @@
+using System.Collections;
+using System.Numerics;
+using Blockwell.Engine;
+
+namespace Blockwell.Game;
+
+// Start-up: the area built before the first frame, the noise re-seeding and the load wait.
+public sealed partial class World
+{
+    /// Off only for comparisons with the plain one-chunk-after-another build (tests, benchmarks).
+    internal static bool BatchStartupBuild = true;
+
+    /// Cores the start-up build may use for its noise fields and meshes (−1: all).
+    internal static int StartupParallelism = -1;
+
+    void ReseedNoise()
+    {
+        noiseScale = Rng.Range(32, 128);
+        var v = Rng.InsideUnitSphere;
+        noiseOffset = v * noiseScale * noiseScale;
+    }
+
+    public void GenerateWorldAroundPlayer()
+    {
+        InitWorld();
+        if (player == null)
+        {
+            var registered = PlayerLookup.FromGameManager?.Invoke();
+            player = registered ?? Scene.FindWithTag("Player");
+        }
+        var c = player != null ? player.Transform.Position : Transform.Position;
+        if (randomNoise) ReseedNoise();
+
+        var batch = BatchStartupBuild ? new StartupBatch() : null;
+        float m = initialFOVMultiplier;
+        for (float x = c.X - m * playerFOV.x; x < c.X + m * playerFOV.x; x += chunkSize.x)
+        {
+            for (float z = c.Z - m * playerFOV.y; z < c.Z + m * playerFOV.y; z += chunkSize.z)
+            {
+                var origin = new Int3((int)MathF.Floor(x / chunkSize.x) * chunkSize.x, 0,
+                    (int)MathF.Floor(z / chunkSize.z) * chunkSize.z);
+                if (TryGetChunk(origin) == null)
+                {
+                    var chunk = CreateChunk(origin.ToVector3());
+                    if (chunk != null)
+                    {
+                        if (batch != null) { chunk.InitComponents(); batch.Terrain.Add(chunk); }
+                        else chunk.GenerateChunkSync();
+                        AddChunk(chunk);
+                    }
+                }
+                if (!disableClouds && TryGetCloudsChunk(origin) == null)
+                {
+                    var clouds = CreateCloudsChunk(new Vector3(origin.x, cloudsHeight, origin.z));
+                    if (clouds != null)
+                    {
+                        if (batch != null) { clouds.InitComponents(); batch.Clouds.Add(clouds); }
+                        else clouds.GenerateChunkSync();
+                        AddCloudsChunk(clouds);
+                    }
+                }
+            }
+        }
+        batch?.Build();
+    }
+
+    Chunk? CreateChunk(Vector3 origin)
+    {
+        if (chunkPrefab == null)
+        {
+            Log.Error($"World '{Object.Path}': no chunk template is set (chunkPrefab); no terrain can be built.");
+            return null;
+        }
+        var copy = Scene.Copy(chunkPrefab, origin, Quaternion.Identity, Object);
+        var chunk = copy.GetComponent<Chunk>();
+        if (chunk == null)
+        {
+            Log.Error($"World '{Object.Path}': the chunk template '{chunkPrefab.Name}' carries no Chunk component.");
+            Scene.Remove(copy);
+        }
+        return chunk;
+    }
+
+    CloudsChunk? CreateCloudsChunk(Vector3 origin)
+    {
+        if (cloudsChunkPrefab == null)
+        {
+            Log.Error($"World '{Object.Path}': no cloud chunk template is set (cloudsChunkPrefab); no clouds can be built.");
+            return null;
+        }
+        var copy = Scene.Copy(cloudsChunkPrefab, origin, Quaternion.Identity, Object);
+        var clouds = copy.GetComponent<CloudsChunk>();
+        if (clouds == null)
+        {
+            Log.Error($"World '{Object.Path}': the cloud chunk template '{cloudsChunkPrefab.Name}' carries no CloudsChunk component.");
+            Scene.Remove(copy);
+        }
+        return clouds;
+    }
+
+    public IEnumerator WaitForWorldLoad()
+    {
+        yield return null;
+        Log.Info($"<b>World Spawning:</b> Waiting for {chunkMap.Count} terrain chunks and {cloudsChunkMap.Count} cloud chunks to generate...");
+        while (true)
+        {
+            var allLoaded = true;
+            foreach (var chunk in chunkMap)
+            {
+                if (chunk == null || chunk.IsGone) continue;
+                if (chunk.CoroutinesRunning > 0) { allLoaded = false; break; }
+            }
+            if (allLoaded)
+            {
+                foreach (var clouds in cloudsChunkMap)
+                {
+                    if (clouds == null || clouds.IsGone) continue;
+                    if (clouds.CoroutinesRunning > 0) { allLoaded = false; break; }
+                }
+            }
+            yield return null;
+            if (allLoaded)
+            {
+                Log.Info("<color=cyan><b>[WORLD GENERATOR]</b></color> <color=green><b>World Creation (initial/randomize) Completed!</b></color>");
+                yield break;
+            }
+        }
+    }
+}

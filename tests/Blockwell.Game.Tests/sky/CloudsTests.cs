@@ -1,0 +1,140 @@
+using System.Numerics;
+using Blockwell.Engine;
+using Blockwell.Game.Tests.Voxels;
+
+namespace Blockwell.Game.Tests.Sky;
+
+public sealed class CloudsTests : IDisposable
+{
+    readonly WorldFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    CloudsChunk Clouds(Vector3 origin)
+    {
+        _f.World.InitWorld();
+        var o = new SceneObject("Clouds");
+        o.Transform.Position = origin;
+        var c = o.AddComponent<CloudsChunk>();
+        c.GenerateChunkSync();
+        return c;
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.3f)]
+    [InlineData(0.7f)]
+    [InlineData(1f)]
+    public void A_cell_is_cloud_exactly_where_the_noise_midpoint_reaches_one_minus_coverage(float coverage)
+    {
+        var w = _f.World;
+        w.cloudsCoverage = coverage;
+        w.noiseScale = 12;
+        w.noiseOffset = new Vector3(5.5f, 100, -3.25f);
+        var c = Clouds(new Vector3(-32, 64, 48));
+        var clouds = 0;
+        for (var x = 0; x < 16; x++)
+            for (var z = 0; z < 16; z++)
+            {
+                float nx = -32 / 12f + (5.5f + x / 12f), nz = 48 / 12f + (-3.25f + z / 12f);
+                var a = Perlin.Fbm(nx, nz, 5) / 1.4f + 0.5f;
+                var b = Perlin.Fbm(nz, nx, 3) / 1.4f + 0.5f;
+                var v = a + (b - a) * 0.5f;
+                Assert.Equal(v >= 1 - coverage ? 1 : 0, c.GetBlockAt(x, z));
+                clouds += c.GetBlockAt(x, z);
+            }
+        if (coverage == 0f) Assert.Equal(0, clouds);
+        if (coverage == 1f) Assert.Equal(256, clouds);
+    }
+
+    void Mesh(CloudsChunk c, params (int X, int Z)[] cells)
+    {
+        c.map = new int[16, 16];
+        foreach (var (x, z) in cells) c.map[x, z] = 1;
+        var mesh = typeof(CloudsChunk).GetMethod("GenerateMeshDataInternal", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        c.verts.Clear();
+        c.tris.Clear();
+        mesh.Invoke(c, null);
+    }
+
+    [Theory]
+    [InlineData(6, new[] { 5, 5 })]
+    [InlineData(10, new[] { 5, 5, 6, 5 })]
+    [InlineData(10, new[] { 5, 5, 5, 6 })]
+    [InlineData(12, new[] { 5, 5, 6, 6 })]
+    [InlineData(6, new[] { 0, 0 })]
+    [InlineData(6, new[] { 15, 15 })]
+    [InlineData(0, new int[0])]
+    public void Cloud_cells_draw_top_and_bottom_always_and_sides_toward_open_cells(int faces, int[] cells)
+    {
+        var c = Clouds(Vector3.Zero);
+        Mesh(c, Enumerable.Range(0, cells.Length / 2).Select(i => (cells[2 * i], cells[2 * i + 1])).ToArray());
+        Assert.Equal(faces * 4, c.verts.Count);
+        Assert.Equal(faces * 6, c.tris.Count);
+    }
+
+    [Fact]
+    public void A_single_cell_has_the_terrain_face_corners_one_unit_thick()
+    {
+        var c = Clouds(Vector3.Zero);
+        Mesh(c, (2, 3));
+        Assert.Equal(new Vector3[] { new(3, 0, 4), new(2, 0, 4), new(3, 0, 3), new(2, 0, 3) }, c.verts.Take(4));
+        Assert.Equal(new Vector3[] { new(2, 1, 4), new(3, 1, 4), new(2, 1, 3), new(3, 1, 3) }, c.verts.Skip(4).Take(4));
+        Assert.Equal(new[] { 0, 1, 2, 3, 2, 1 }, c.tris.Take(6));
+    }
+
+    [Fact]
+    public void An_edge_cell_shows_its_side_toward_the_next_cloud_chunk_even_over_a_cloud()
+    {
+        var a = Clouds(Vector3.Zero);
+        var b = Clouds(new Vector3(16, 0, 0));
+        Mesh(b, (0, 4));
+        Mesh(a, (15, 4));
+        Assert.Equal(6 * 4, a.verts.Count);
+        Assert.Contains(new Vector3(16, 0, 5), a.verts);   // the +X face's corner 0
+    }
+
+    [Fact]
+    public void The_upload_uses_the_clouds_material_one_triangle_list_and_no_texture_or_colours()
+    {
+        _f.World.cloudsCoverage = 1;
+        var c = Clouds(Vector3.Zero);
+        var mesh = c.t_mesh!;
+        Assert.Equal(1, mesh.SubMeshCount);
+        Assert.Equal(6 * 256 * 0 + (2 * 256 + 4 * 16) * 6, mesh.GetIndices(0).Length);
+        Assert.Equal(0, mesh.Uv.Length);
+        Assert.Equal(0, mesh.Colors.Length);
+        Assert.Equal(mesh.VertexCount, mesh.Normals.Length);
+        Assert.Equal(new[] { _f.Clouds }, c.t_meshRenderer!.materials);
+        Assert.Null(c.Object.GetComponent<MeshCollider>());
+        Assert.Matches(@"^Chunk \d+$", mesh.Name);
+    }
+
+    [Fact]
+    public void The_same_settings_give_the_same_pattern_and_a_randomise_request_leaves_old_clouds_alone()
+    {
+        var f = _f;
+        f.World.fractalLevel = 1;
+        f.World.initialFOVMultiplier = 1;
+        f.World.cloudsCoverage = 0.5f;
+        f.Start();
+        var first = f.World.CloudsChunkMap[0];
+        var pattern = first.map!.Cast<int>().ToArray();
+        Assert.Equal(pattern, Clouds(first.Transform.Position).map!.Cast<int>());   // same settings, same pattern
+        var version = first.t_mesh!.Version;
+
+        f.World.randomize = true;
+        f.Host.Step();
+        Assert.Equal(pattern, first.map!.Cast<int>());
+        Assert.Equal(version, first.t_mesh.Version);
+
+        // Cloud chunks made after the request use the new noise.
+        f.Player.Transform.Position = new Vector3(200, 40, 0);
+        f.Host.Step();
+        f.Host.Step();
+        var late = f.World.CloudsChunkMap[^1];
+        Assert.NotNull(late.map);
+        Assert.Equal(late.MapKey().Scale, f.World.noiseScale);
+        Assert.NotEqual(10f, f.World.noiseScale);
+    }
+}
