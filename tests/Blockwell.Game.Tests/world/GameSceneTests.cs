@@ -40,7 +40,7 @@ public sealed class GameSceneTests : IDisposable
         host.SwitchSceneNow(Scenes.Build("Game"));
         Assert.Equal("Game", host.ActiveScene.Name);
         var world = Scene.FindFirst<World>(includeInactive: true)!;
-        Assert.False(world.Object.ActiveSelf);   // until the stand-in activates it
+        Assert.False(world.Object.ActiveSelf);   // until the game manager activates it
 
         Rng.Seed(42);
         host.Step(3);
@@ -67,7 +67,8 @@ public sealed class GameSceneTests : IDisposable
         Assert.NotNull(world.gravityBlockPrefab);
 
         var player = Scene.FindWithTag("Player")!;
-        Assert.Same(player, world.Player);
+        Assert.Same(GameManager.instance!.player!.Object, world.Player);   // the held tool the game manager registers
+        Assert.True(world.Player!.IsSelfOrDescendantOf(player));
         Assert.Equal("MainCamera", player.GetComponentInChildren<Camera>()!.Tag);
         Assert.NotNull(Scene.FindFirst<DirectionalLight>());
         Assert.True(player.Transform.Position.Y > world.chunkSize.y);
