@@ -35,6 +35,9 @@ public sealed class ThreadDispatcher : Component
         }
     }
 
+    /// Work is waiting for the next drain.
+    internal static bool HasQueuedWork => !adEventsQueueEmpty;
+
     protected override void OnLateUpdate()
     {
         if (adEventsQueueEmpty) return;

@@ -29,6 +29,10 @@ public sealed class ZentrixInitOnly : Component
     public volatile bool capMrecBanner;
 
     bool _isCopy;
+    volatile bool _updateDone;
+
+    /// The fetch chain of this run has ended: the flags were updated, or a failure was logged.
+    internal bool UpdateDone => _updateDone;
 
     /// Whether a format is allowed: always without a flags object, else the master switch and the format's flag.
     public static bool Allows(AdFormat format)
@@ -89,6 +93,8 @@ public sealed class ZentrixInitOnly : Component
     {
         ZentrixApp.CheckDependenciesAsync().ContinueWith(task =>
         {
+            // A run that has ended (its flags object removed) goes no further.
+            if (IsRemoved) { _updateDone = true; return; }
             if (task.IsCompletedSuccessfully && task.Result == DependencyStatus.Available)
             {
                 Log.Info("Zentrix Remote Config initialized.");
@@ -98,6 +104,7 @@ public sealed class ZentrixInitOnly : Component
             {
                 string status = task.IsCompletedSuccessfully ? task.Result.ToString() : task.Status.ToString();
                 Log.Error("Could not resolve all Zentrix dependencies: " + status);
+                _updateDone = true;
             }
         }, TaskScheduler.Default);
     }
@@ -111,8 +118,10 @@ public sealed class ZentrixInitOnly : Component
             if (!fetch.IsCompletedSuccessfully)
             {
                 Log.Error("Failed to fetch Remote Config.");
+                _updateDone = true;
                 return;
             }
+            if (IsRemoved) { _updateDone = true; return; }
             config.ActivateAsync().ContinueWith(_ => OnActivated(), TaskScheduler.Default);
         }, TaskScheduler.Default);
     }
@@ -138,6 +147,7 @@ public sealed class ZentrixInitOnly : Component
         Append(sb, showAppOpenKey, showAppOpen, last: false);
         Append(sb, capMrecBannerKey, capMrecBanner, last: true);
         Log.Info(sb.ToString());
+        _updateDone = true;
     }
 
     static void Append(StringBuilder sb, string key, bool value, bool last) =>

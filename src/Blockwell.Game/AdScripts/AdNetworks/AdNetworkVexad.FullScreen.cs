@@ -113,6 +113,9 @@ public sealed partial class AdNetworkVexad
         RequestRewarded();
     }
 
+    /// An app-open advertisement is held and can be shown.
+    internal bool HasAppOpen => appOpenAd != null && appOpenAd.CanShow();
+
     /// Shows the held app-open advertisement (hiding the banners first), or starts loading one.
     public void ShowAppOpen()
     {
