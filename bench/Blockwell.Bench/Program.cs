@@ -2,8 +2,13 @@ using BenchmarkDotNet.Running;
 
 namespace Blockwell.Bench;
 
-/// Entry point of the benchmark suite: `dotnet run -c Release --project bench/Blockwell.Bench -- --filter '*'`.
+/// Entry point of the benchmark suite: `dotnet run -c Release --project bench/Blockwell.Bench -- --filter '*'`;
+/// `-- coldstart` times a cold start of the game scene instead.
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "coldstart") World.ColdStart.Run(args);
+        else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

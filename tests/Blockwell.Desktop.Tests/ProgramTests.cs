@@ -67,10 +67,14 @@ public sealed class ProgramTests : IDisposable
     {
         var log = _files.File("run.log");
         var script = _files.File("ok.script", "wait-frames 2\nwait-log starting at scene\nkey W\nwait 0.5\nquit\n");
-        var r = Start(Headless("--script", script, "--log-file", log, "--seed", "7"));
+        // Online with the sample remote config, the first scene's consent and remote-config requests succeed.
+        Engine.ContentRoot.Reset();
+        var remote = Path.Combine(Engine.ContentRoot.Path, "remote-config", "sample.json");
+        var r = Start("--headless", "--online", "--data-dir", _files.Data, "--remote-config", remote,
+            "--script", script, "--log-file", log, "--seed", "7");
         Assert.Equal(0, r.Code);
-        Assert.Equal("", r.Err);
-        Assert.Contains("Blockwell: starting at scene \"Empty\" with seed 7, headless", File.ReadAllText(log));
+        Assert.True(r.Err == "", r.Out + r.Err);
+        Assert.Contains("Blockwell: starting at scene \"Consent\" with seed 7, headless", File.ReadAllText(log));
     }
 
     [Fact]

@@ -14,10 +14,15 @@ public class ChunkBenchmarks
     BaselineChunk _baseline = null!;
     bool _toggle;
 
+    /// 10 is the scene default; a re-seeded world (the default at start-up) draws 32 to 127.
+    [Params(10f, 64f)]
+    public float Scale;
+
     [GlobalSetup]
     public void Setup()
     {
         _w = new BenchWorld();
+        _w.World.noiseScale = Scale;
         var origin = new Vector3(16, 0, -32);
         _chunk = _w.StartedChunk(origin);
         _baseline = new BaselineChunk(_w.World, origin);
@@ -56,6 +61,14 @@ public class ChunkBenchmarks
         _toggle = !_toggle;
         if (_toggle) _chunk.SetBlockAt(7, 15, 7, Game.World.stoneDef, true);
         else _chunk.RemoveBlockAt(7, 15, 7, true);
+        return _chunk.verts.Count;
+    }
+
+    [Benchmark]
+    public int MeshDataOnly()
+    {
+        _chunk.ResetChunkInternal();
+        _chunk.GenerateMeshDataInternal();
         return _chunk.verts.Count;
     }
 

@@ -40,11 +40,15 @@ public sealed class GpuMesh : IDisposable
 
     /// Sends the mesh again when its version (or the texture scale and offset of a sub-mesh) changed.
     /// uvTransform(i) gives (scale x, scale y, offset x, offset y) for sub-mesh i.
-    public void Sync(Mesh mesh, ReadOnlySpan<System.Numerics.Vector4> uvTransforms)
+    /// Vertex colours are uploaded only when a material of the mesh asks for them; otherwise white.
+    public void Sync(Mesh mesh, ReadOnlySpan<System.Numerics.Vector4> uvTransforms, bool vertexColors = true)
     {
-        if (mesh.Version == Version && SameTransforms(uvTransforms)) return;
+        if (mesh.Version == Version && vertexColors == _vertexColors && SameTransforms(uvTransforms)) return;
+        _vertexColors = vertexColors;
         Upload(mesh, uvTransforms);
     }
+
+    bool _vertexColors = true;
 
     bool SameTransforms(ReadOnlySpan<System.Numerics.Vector4> t)
     {
@@ -65,7 +69,7 @@ public sealed class GpuMesh : IDisposable
             v.Position = new XVector3(p.X, p.Y, p.Z);
             var q = i < nor.Length ? nor[i] : System.Numerics.Vector3.UnitY;
             v.Normal = new XVector3(q.X, q.Y, q.Z);
-            var c = i < col.Length ? col[i] : Color32.White;
+            var c = _vertexColors && i < col.Length ? col[i] : Color32.White;
             // Vertex colours are premultiplied like everything else the window blends.
             v.Color = new XColor(c.r * c.a / 255, c.g * c.a / 255, c.b * c.a / 255, c.a);
             var t = i < uv.Length ? uv[i] : System.Numerics.Vector2.Zero;

@@ -42,14 +42,14 @@ public sealed class MeshCache : IDisposable
     }
 
     /// The up-to-date buffers for mesh as drawn by filter.
-    public GpuMesh Get(Mesh mesh, MeshFilter? filter, ReadOnlySpan<System.Numerics.Vector4> uvTransforms)
+    public GpuMesh Get(Mesh mesh, MeshFilter? filter, ReadOnlySpan<System.Numerics.Vector4> uvTransforms, bool vertexColors = true)
     {
         if (!_meshes.TryGetValue(mesh, out var gpu))
         {
             gpu = new GpuMesh(_device);
             _meshes[mesh] = gpu;
         }
-        gpu.Sync(mesh, uvTransforms);
+        gpu.Sync(mesh, uvTransforms, vertexColors);
         gpu.Owner = filter;
         gpu.LastUsedFrame = _frame;
         return gpu;

@@ -125,12 +125,14 @@ public sealed class WorldRenderer : IDisposable
     {
         int subs = mesh.SubMeshCount;
         if (_uvTransforms.Length < subs) _uvTransforms = new EVector4[subs * 2];
+        bool vertexColors = false;
         for (int s = 0; s < subs; s++)
         {
             var m = MaterialOf(r, s);
             _uvTransforms[s] = new EVector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y);
+            vertexColors |= m.VertexColors;
         }
-        var gpu = Meshes.Get(mesh, filter, _uvTransforms.AsSpan(0, subs));
+        var gpu = Meshes.Get(mesh, filter, _uvTransforms.AsSpan(0, subs), vertexColors);
         if (gpu.Vertices == null || gpu.Indices == null) return;
         var world = Space.World(localToWorld);
         for (int s = 0; s < subs; s++)

@@ -55,20 +55,25 @@ public abstract class Component
     /// When the application loses (true) or regains (false) the foreground.
     public virtual void OnApplicationPause(bool paused) { }
 
-    internal void InvokeCreate() => Guard(OnCreate);
-    internal void InvokeEnable() => Guard(OnEnable);
-    internal void InvokeStart() => Guard(OnStart);
-    internal void InvokeUpdate() => Guard(OnUpdate);
-    internal void InvokeLateUpdate() => Guard(OnLateUpdate);
-    internal void InvokeDisable() => Guard(OnDisable);
-    internal void InvokeRemove() => Guard(OnRemove);
+    // Each hook is called inside its own try block: a delegate per call would allocate every frame.
+    internal void InvokeCreate() { try { OnCreate(); } catch (Exception e) { Report(e); } }
+    internal void InvokeEnable() { try { OnEnable(); } catch (Exception e) { Report(e); } }
+    internal void InvokeStart() { try { OnStart(); } catch (Exception e) { Report(e); } }
+    internal void InvokeUpdate() { try { OnUpdate(); } catch (Exception e) { Report(e); } }
+    internal void InvokeLateUpdate() { try { OnLateUpdate(); } catch (Exception e) { Report(e); } }
+    internal void InvokeDisable() { try { OnDisable(); } catch (Exception e) { Report(e); } }
+    internal void InvokeRemove() { try { OnRemove(); } catch (Exception e) { Report(e); } }
     internal void InvokeCollisionBegin(Collision c) { try { OnCollisionBegin(c); } catch (Exception e) { Report(e); } }
     internal void InvokeApplicationPause(bool p) { try { OnApplicationPause(p); } catch (Exception e) { Report(e); } }
 
-    void Guard(Action hook)
+    /// Whether this component's type has its own per-frame or after-update hook (others are skipped each frame).
+    internal readonly bool _hasUpdate, _hasLateUpdate;
+
+    protected Component()
     {
-        try { hook(); }
-        catch (Exception e) { Report(e); }
+        var hooks = HookTable.Of(GetType());
+        _hasUpdate = hooks.Update;
+        _hasLateUpdate = hooks.LateUpdate;
     }
 
     internal void Report(Exception e)

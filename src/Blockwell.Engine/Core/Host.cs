@@ -153,7 +153,7 @@ public sealed partial class Host : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = _components[i];
-            if (c._started && c.IsActiveAndEnabled) c.InvokeUpdate();
+            if (c._hasUpdate && c._started && c.IsActiveAndEnabled) c.InvokeUpdate();
         }
     }
 
@@ -170,7 +170,7 @@ public sealed partial class Host : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = _components[i];
-            if (c._started && c.IsActiveAndEnabled) c.InvokeLateUpdate();
+            if (c._hasLateUpdate && c._started && c.IsActiveAndEnabled) c.InvokeLateUpdate();
         }
     }
 

@@ -114,9 +114,13 @@ public sealed class Transform
         return t;
     }
 
+    /// Raised whenever this transform or an ancestor moves (as <see cref="Version"/> is bumped).
+    public event Action? Changed;
+
     void Touch()
     {
         Version++;
+        Changed?.Invoke();
         foreach (var c in _children) c.Touch();
     }
 }

@@ -28,6 +28,7 @@ public sealed class ParticleSystem : Component, IParticleDrawable
     public float variation = 0.3f;
     /// Particles shrink to nothing over their life.
     public bool shrink = true;
+    /// Colour every particle is tinted with.
     public Color color = Color.White;
     /// Whether enabling the component sends out a burst.
     public bool playOnEnable = true;
@@ -47,13 +48,16 @@ public sealed class ParticleSystem : Component, IParticleDrawable
         public float Age, Life, Size;
     }
 
+    /// The material the window draws the particles with.
     public Material? DrawMaterial => material;
 
+    /// The particles alive now, as the window draws them.
     public ReadOnlySpan<ParticleView> LiveParticles => _views.AsSpan(0, _live);
 
     /// Particles alive now.
     public int LiveCount => _live;
 
+    /// Whether any particle is alive.
     public bool IsPlaying => _live > 0;
 
     /// Sends out a burst of count particles.

@@ -54,6 +54,7 @@ internal struct BoxShape
     /// Writes the six faces of the box, each facing outward, into faces.
     public readonly void AddFaces(List<Face> faces, int owner)
     {
+        bool aligned = X == Vector3.UnitX && Y == Vector3.UnitY && Z == Vector3.UnitZ;
         for (int axis = 0; axis < 3; axis++)
         {
             var n = Axis(axis);
@@ -62,7 +63,8 @@ internal struct BoxShape
             for (int s = -1; s <= 1; s += 2)
             {
                 var c = Center + n * (s * HalfOf(axis));
-                faces.Add(new Face(c - u - v, c + u - v, c + u + v, c - u + v, n * s, owner));
+                faces.Add(aligned ? Face.AxisRectangle(c - u - v, c + u - v, c + u + v, c - u + v, n * s, axis, owner)
+                    : new Face(c - u - v, c + u - v, c + u + v, c - u + v, n * s, owner));
             }
         }
     }

@@ -5,8 +5,10 @@ namespace Blockwell.Engine;
 /// A capsule collider: a cylinder with round ends along one of the object's axes, height counting the ends.
 public sealed class CapsuleCollider : Collider
 {
+    /// Centre of the capsule in the object's space.
     public Vector3 center;
     public float radius = 0.5f;
+    /// Length along its axis, round ends included.
     public float height = 2f;
     /// The axis the capsule runs along: 0 for x, 1 for y, 2 for z.
     public int direction = 1;

@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Blockwell.Engine;
 
 /// An upright capsule moved by displacements: it slides along walls and floors, climbs steps up to
-/// stepOffset, and tells whether its last move ended on ground. Moves are cut into pieces of at most half
-/// the radius, each followed by pushing the capsule out of what it entered, so no speed carries it through
-/// a surface. Setting the object's position directly (a teleport) is allowed. Bodies and other controllers
+/// stepOffset, and tells whether its last move ended on ground. Moves are cut into pieces of at most three
+/// quarters of the radius, each followed by pushing the capsule out of what it entered, so no speed carries it
+/// through a surface. Setting the object's position directly (a teleport) is allowed. Bodies and other controllers
 /// block it; it does not push them.
 public sealed class CharacterController : Collider
 {
@@ -35,6 +35,7 @@ public sealed class CharacterController : Collider
     float _cosSlope;
     Vector3 _lowOffset, _highOffset;   // capsule segment ends relative to the object's position
     float _r;
+    float _stepTop;                    // highest point, during a move, that the capsule may climb onto
 
     public override Bounds WorldBounds => CapsuleAt(Transform.Position).Bounds;
 
@@ -88,6 +89,7 @@ public sealed class CharacterController : Collider
 
         var flags = CollisionFlags.None;
         var p = start;
+        _stepTop = start.Y + _lowOffset.Y - _r + step + 1e-3f;
         var horizontal = new Vector3(motion.X, 0, motion.Z);
         float lift = isGrounded && step > 0 && motion.Y <= 0 && horizontal.LengthSquared() > 1e-12f ? step : 0;
         if (motion.Y > 0) Slide(set, ref p, new Vector3(0, motion.Y, 0), Pass.Up, ref flags);
@@ -116,7 +118,8 @@ public sealed class CharacterController : Collider
     {
         float len = delta.Length();
         if (len < 1e-7f) return;
-        int steps = Math.Min((int)MathF.Ceiling(len / (_r * 0.5f)), 4096);
+        // Each piece is shorter than the radius, so the core of the capsule cannot cross a surface unseen.
+        int steps = Math.Min((int)MathF.Ceiling(len / (_r * 0.75f)), 4096);
         var remaining = delta;
         Span<Vector3> planes = stackalloc Vector3[4];
         int planeCount = 0;
@@ -127,12 +130,15 @@ public sealed class CharacterController : Collider
             remaining -= piece;
             for (int iter = 0; iter < 4; iter++)
             {
-                if (!Deepest(set, p, out var contact)) break;
+                if (!Deepest(set, p, out var contact, out var faceNormal)) break;
                 var n = contact.Normal;
                 flags |= Classify(n, contact.Point, p);
                 var push = n;
-                // Too steep to stand on: while walking it is a wall and must not lift the capsule.
-                if (pass == Pass.Side && n.Y > 0 && n.Y < _cosSlope)
+                // Something met higher than a step above the feet is a wall: it pushes the capsule aside and
+                // never lifts it. Lower edges may be ridden over, which is how a step is climbed; the open
+                // part of a face steeper than the slope limit is a wall at any height.
+                bool steepFace = n.Y < _cosSlope && Vector3.Dot(n, faceNormal) > 0.999f;
+                if (pass != Pass.Up && n.Y > 0 && (contact.Point.Y > _stepTop || steepFace))
                 {
                     var flat = new Vector3(n.X, 0, n.Z);
                     if (flat.LengthSquared() > 1e-6f) push = Vector3.Normalize(flat);
@@ -145,11 +151,14 @@ public sealed class CharacterController : Collider
     }
 
     /// The deepest overlap of the capsule at p with any obstacle, if it overlaps one.
-    bool Deepest(ObstacleSet set, Vector3 p, out ContactPoint deepest)
+    /// The deepest overlap of the capsule at p with any obstacle, if it overlaps one, and the normal of the
+    /// face it belongs to (for a capsule obstacle, the contact normal).
+    bool Deepest(ObstacleSet set, Vector3 p, out ContactPoint deepest, out Vector3 faceNormal)
     {
         var cap = new CapsuleShape(p + _lowOffset, p + _highOffset, _r);
         var box = cap.Bounds;
         deepest = default;
+        faceNormal = default;
         float best = -1e-5f;
         bool found = false;
         var faces = set.Faces;
@@ -157,12 +166,37 @@ public sealed class CharacterController : Collider
         {
             var f = faces[i];
             if (!f.Overlaps(box.Min, box.Max)) continue;
-            if (Narrowphase.CapsuleFaceContact(cap, f, out var c) && c.Separation < best) { best = c.Separation; deepest = c; found = true; }
+            if (Narrowphase.CapsuleFaceContact(cap, f, out var c) && Keep(set, f.Owner, c, ref best, ref deepest))
+            {
+                found = true;
+                faceNormal = f.Normal;
+            }
         }
         var caps = set.Capsules;
         for (int i = 0; i < caps.Count; i++)
-            if (Narrowphase.CapsuleCapsuleContact(cap, caps[i].Shape, out var c) && c.Separation < best) { best = c.Separation; deepest = c; found = true; }
+            if (Narrowphase.CapsuleCapsuleContact(cap, caps[i].Shape, out var c) && Keep(set, caps[i].Owner, c, ref best, ref deepest))
+            {
+                found = true;
+                faceNormal = c.Normal;
+            }
         return found;
+    }
+
+    // A body resting on top of the capsule sits this deep in it; only more than that makes the capsule give way.
+    const float BodyRestDepth = 0.01f;
+
+    static bool Keep(ObstacleSet set, int owner, in ContactPoint c, ref float best, ref ContactPoint deepest)
+    {
+        var contact = c;
+        if (set.OwnerMoves[owner] && c.Normal.Y < -0.5f)
+        {
+            if (c.Separation > -BodyRestDepth) return false;
+            contact = new ContactPoint(c.Point, c.Normal, c.Separation + BodyRestDepth);
+        }
+        if (contact.Separation >= best) return false;
+        best = contact.Separation;
+        deepest = contact;
+        return true;
     }
 
     /// Flags for every surface within the skin of the capsule at p.
@@ -200,6 +234,8 @@ public sealed class CharacterController : Collider
         for (int j = 0; j < count; j++)
         {
             if (Vector3.Dot(remaining, planes[j]) >= -1e-6f) continue;
+            // Nearly the same plane (a rounded edge met again a little further on): the new one replaces it.
+            if (Vector3.Dot(planes[j], n) > 0.95f) continue;
             var crease = Vector3.Cross(planes[j], n);
             if (crease.LengthSquared() < 1e-8f) { remaining = Vector3.Zero; break; }
             crease = Vector3.Normalize(crease);

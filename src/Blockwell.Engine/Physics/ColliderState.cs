@@ -6,6 +6,8 @@ internal sealed class ColliderState : ICopyAware
 {
     public PhysicsWorld? World;
     public int Id;
+    /// Position in the world's collider table.
+    public int Index = -1;
     public Transform? PoseTransform;
     public int PoseVersion = -1;
     public ColliderPose Pose;

@@ -4,6 +4,7 @@ namespace Blockwell.Engine;
 [Flags]
 public enum CollisionFlags
 {
+    /// Touched nothing.
     None = 0,
     /// Something along the sides (walls, faces too steep to stand on).
     Sides = 1,

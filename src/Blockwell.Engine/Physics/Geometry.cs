@@ -135,6 +135,27 @@ internal static class Geometry
         return n;
     }
 
+    /// Whether two oriented boxes overlap (separating-axis test over their 15 candidate axes).
+    public static bool BoxesOverlap(in BoxShape a, in BoxShape b)
+    {
+        var d = b.Center - a.Center;
+        for (int i = 0; i < 3; i++)
+        {
+            if (Separates(a, b, a.Axis(i), d)) return false;
+            if (Separates(a, b, b.Axis(i), d)) return false;
+        }
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                var l = Vector3.Cross(a.Axis(i), b.Axis(j));
+                if (l.LengthSquared() > 1e-10f && Separates(a, b, Vector3.Normalize(l), d)) return false;
+            }
+        return true;
+    }
+
+    static bool Separates(in BoxShape a, in BoxShape b, Vector3 axis, Vector3 d) =>
+        MathF.Abs(Vector3.Dot(d, axis)) > a.ProjectedRadius(axis) + b.ProjectedRadius(axis);
+
     /// Ray against the front of a triangle whose corners run clockwise seen from the front.
     public static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, float maxT, out float t)
     {

@@ -32,6 +32,7 @@ public sealed class MeshCollider : Collider
         if (_mesh == null) _shape.Clear();
         else _shape.Build(_mesh);
         BuildCount++;
+        _state.World?.Invalidate(this);
         // Bodies resting on the old surface must notice that it changed.
         if (_state.World != null)
         {

@@ -16,6 +16,7 @@ internal sealed class MeshShape : ICopyAware
     byte[] _faces = Array.Empty<byte>();
     int _nx, _ny, _nz;         // lattice points per axis
     int _ox, _oy, _oz;         // local coordinates of lattice point (0, 0, 0)
+    int _axisStride;           // bytes per axis: _nx × _ny × _nz
     bool _hasLattice;
     readonly TriangleGrid _general = new();
 
@@ -88,6 +89,7 @@ internal sealed class MeshShape : ICopyAware
         if (bytes > MaxLatticeBytes) return;
         _nx = (int)nx; _ny = (int)ny; _nz = (int)nz;
         _ox = (int)lo.X; _oy = (int)lo.Y; _oz = (int)lo.Z;
+        _axisStride = _nx * _ny * _nz;
         if (_faces.Length < bytes) _faces = new byte[bytes];
         else Array.Clear(_faces, 0, (int)bytes);
         _hasLattice = true;
@@ -112,14 +114,22 @@ internal sealed class MeshShape : ICopyAware
 
     bool TryQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
-        if (a + d != b + c) return false;
+        // A unit square on whole coordinates: a whole corner, two unit steps along different axes, and the
+        // fourth corner opposite the first. The tests avoid branches on the face's direction, which varies
+        // from quad to quad and would be mispredicted.
         var e1 = b - a; var e2 = c - a;
-        int a1 = UnitAxis(e1), a2 = UnitAxis(e2);
-        if (a1 < 0 || a2 < 0 || a1 == a2 || !Whole(a.X) || !Whole(a.Y) || !Whole(a.Z)) return false;
-        int axis = 3 - a1 - a2;
-        float sign = Get(Vector3.Cross(e1, e2), axis);
-        var m = Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d));
-        _faces[Index(axis, (int)m.X - _ox, (int)m.Y - _oy, (int)m.Z - _oz)] |= sign > 0 ? (byte)0x09 : (byte)0x90;
+        var n = Vector3.Cross(e1, e2);
+        var whole = new Vector3(MathF.Floor(a.X), MathF.Floor(a.Y), MathF.Floor(a.Z));
+        bool ok = (whole == a) & (a + d == b + c)
+            & (MathF.Abs(e1.X) + MathF.Abs(e1.Y) + MathF.Abs(e1.Z) == 1) & (e1.LengthSquared() == 1)
+            & (MathF.Abs(e2.X) + MathF.Abs(e2.Y) + MathF.Abs(e2.Z) == 1) & (e2.LengthSquared() == 1)
+            & (n.LengthSquared() == 1);
+        if (!ok) return false;
+        int axis = (n.Y != 0 ? 1 : 0) | (n.Z != 0 ? 2 : 0);
+        // The lowest corner: the first one stepped back along any axis the edges run down.
+        var m = whole + Vector3.Min(e1, Vector3.Zero) + Vector3.Min(e2, Vector3.Zero) - new Vector3(_ox, _oy, _oz);
+        int index = axis * _axisStride + ((int)m.X * _ny + (int)m.Y) * _nz + (int)m.Z;
+        _faces[index] |= n.X + n.Y + n.Z > 0 ? (byte)0x09 : (byte)0x90;
         return true;
     }
 
@@ -257,7 +267,11 @@ internal sealed class MeshShape : ICopyAware
         var q00 = Corner(axis, k, u, v); var q10 = Corner(axis, k, u + 1, v);
         var q01 = Corner(axis, k, u, v + 1); var q11 = Corner(axis, k, u + 1, v + 1);
         q00 = pose.PointToWorld(q00); q10 = pose.PointToWorld(q10); q01 = pose.PointToWorld(q01); q11 = pose.PointToWorld(q11);
-        if ((bits & 9) == 9 || (bits & 6) == 6) { faces.Add(new Face(q00, q10, q11, q01, normal, owner)); return; }
+        if ((bits & 9) == 9 || (bits & 6) == 6)
+        {
+            faces.Add(pose.TranslationOnly ? Face.AxisRectangle(q00, q10, q11, q01, normal, axis, owner) : new Face(q00, q10, q11, q01, normal, owner));
+            return;
+        }
         if ((bits & 1) != 0) faces.Add(new Face(q00, q10, q01, normal, owner));
         if ((bits & 2) != 0) faces.Add(new Face(q10, q11, q00, normal, owner));
         if ((bits & 4) != 0) faces.Add(new Face(q01, q00, q11, normal, owner));

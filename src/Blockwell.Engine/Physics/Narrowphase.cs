@@ -193,7 +193,10 @@ internal static class Narrowphase
     public static bool CapsuleFaceContact(in CapsuleShape c, in Face f, out ContactPoint contact)
     {
         contact = default;
-        float d2 = Geometry.SegmentPolygon(c.P0, c.P1, f, out var onSeg, out var onFace);
+        Vector3 onSeg, onFace;
+        float d2 = f.Axis >= 0 && c.P0.X == c.P1.X && c.P0.Z == c.P1.Z
+            ? UprightRectangle(c, f, out onSeg, out onFace)
+            : Geometry.SegmentPolygon(c.P0, c.P1, f, out onSeg, out onFace);
         if (d2 <= 1e-12f)
         {
             // The core crosses the face: push along the face normal, if most of the core is in front.
@@ -210,6 +213,34 @@ internal static class Narrowphase
         float s = d - c.Radius;
         contact = new ContactPoint((onFace + onSeg - n * c.Radius) * 0.5f, n, s);
         return true;
+    }
+
+    /// Closest points of an upright segment (or a point) and a rectangle along the world axes; the squared distance.
+    static float UprightRectangle(in CapsuleShape c, in Face f, out Vector3 onSegment, out Vector3 onFace)
+    {
+        float px = c.P0.X, pz = c.P0.Z;
+        float y0 = MathF.Min(c.P0.Y, c.P1.Y), y1 = MathF.Max(c.P0.Y, c.P1.Y);
+        float sy, qy, qx, qz;
+        if (f.Axis == 1)
+        {
+            qy = f.Min.Y;
+            sy = Math.Clamp(qy, y0, y1);
+            qx = Math.Clamp(px, f.Min.X, f.Max.X);
+            qz = Math.Clamp(pz, f.Min.Z, f.Max.Z);
+        }
+        else
+        {
+            // The heights of the segment and of the wall overlap, or the nearest ends face each other.
+            float lo = MathF.Max(y0, f.Min.Y), hi = MathF.Min(y1, f.Max.Y);
+            if (lo <= hi) sy = qy = Math.Clamp((y0 + y1) * 0.5f, lo, hi);
+            else if (y1 < f.Min.Y) { sy = y1; qy = f.Min.Y; }
+            else { sy = y0; qy = f.Max.Y; }
+            qx = f.Axis == 0 ? f.Min.X : Math.Clamp(px, f.Min.X, f.Max.X);
+            qz = f.Axis == 2 ? f.Min.Z : Math.Clamp(pz, f.Min.Z, f.Max.Z);
+        }
+        onSegment = new Vector3(px, sy, pz);
+        onFace = new Vector3(qx, qy, qz);
+        return (onSegment - onFace).LengthSquared();
     }
 
     /// Contacts of a capsule (or sphere) with a face: the nearest point, and the two end spheres when near.

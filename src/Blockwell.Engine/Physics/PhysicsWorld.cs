@@ -21,6 +21,18 @@ public sealed partial class PhysicsWorld
 
     readonly Host _host;
     readonly List<Collider> _colliders = new();
+    // Parallel to _colliders: world bounds, kept for mesh colliders (whose shape changes only when their mesh
+    // is assigned) until their transform moves; other shapes have public fields that may change at any time.
+    ColliderEntry[] _entries = new ColliderEntry[64];
+
+    struct ColliderEntry
+    {
+        public Collider Collider;
+        public Transform Transform;
+        public bool Cached;
+        public int Version;
+        public Bounds Bounds;
+    }
     readonly List<Rigidbody> _bodies = new();
     int _nextId;
     int _registrationVersion;
@@ -52,6 +64,7 @@ public sealed partial class PhysicsWorld
     /// Colliders that take part now (active, enabled, not removed).
     public int ColliderCount => _colliders.Count;
 
+    /// Rigid bodies that take part now.
     public int BodyCount => _bodies.Count;
 
     internal void Add(Collider c)
@@ -59,7 +72,10 @@ public sealed partial class PhysicsWorld
         if (c._state.World == this) return;
         c._state.World = this;
         c._state.Id = ++_nextId;
+        c._state.Index = _colliders.Count;
         _colliders.Add(c);
+        if (_entries.Length < _colliders.Count) Array.Resize(ref _entries, _entries.Length * 2);
+        _entries[c._state.Index] = new ColliderEntry { Collider = c, Transform = c.Transform, Cached = c is MeshCollider, Version = int.MinValue };
         _registrationVersion++;
         WakeBodiesNear(c.WorldBounds);
     }
@@ -68,8 +84,13 @@ public sealed partial class PhysicsWorld
     {
         if (c._state.World != this) return;
         var bounds = c.WorldBounds;
-        _colliders.Remove(c);
+        int index = c._state.Index;
+        _colliders.RemoveAt(index);
+        Array.Copy(_entries, index + 1, _entries, index, _colliders.Count - index);
+        _entries[_colliders.Count] = default;
+        for (int i = index; i < _colliders.Count; i++) _colliders[i]._state.Index = i;
         c._state.World = null;
+        c._state.Index = -1;
         _registrationVersion++;
         WakeBodiesNear(bounds);
     }
@@ -97,11 +118,32 @@ public sealed partial class PhysicsWorld
         _registrationVersion++;
     }
 
+    /// The collider's world bounds changed without its transform moving (its mesh was assigned).
+    internal void Invalidate(Collider c)
+    {
+        if (c._state.World == this) _entries[c._state.Index].Version = int.MinValue;
+    }
+
+    /// World bounds of the i-th registered collider.
+    Bounds BoundsAt(int i)
+    {
+        ref var e = ref _entries[i];
+        if (!e.Cached) return e.Collider.WorldBounds;
+        int v = e.Transform.Version;
+        if (v != e.Version)
+        {
+            e.Bounds = e.Collider.WorldBounds;
+            e.Version = v;
+        }
+        return e.Bounds;
+    }
+
     void Clear()
     {
         foreach (var c in _colliders) c._state.World = null;
         foreach (var b in _bodies) b._state.World = null;
         _colliders.Clear();
+        Array.Clear(_entries);
         _bodies.Clear();
         _touching.Clear();
     }
@@ -160,9 +202,9 @@ public sealed partial class PhysicsWorld
         var bestNormal = Vector3.Zero;
         for (int i = 0; i < _colliders.Count; i++)
         {
+            if (!SlabHits(origin, inv, BoundsAt(i), best)) continue;
             var c = _colliders[i];
             if (c.isTrigger) continue;
-            if (!SlabHits(origin, inv, c.WorldBounds, best)) continue;
             if (c.RaycastWorld(origin, d, best, out float t, out var n) && (bestCollider == null || t < best))
             {
                 best = t; bestCollider = c; bestNormal = n;
@@ -194,9 +236,9 @@ public sealed partial class PhysicsWorld
         set.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
+            if (!BoundsAt(i).Intersects(region)) continue;
             var c = _colliders[i];
             if (c.isTrigger) continue;
-            if (!c.WorldBounds.Intersects(region)) continue;
             if (exclude != null && c.Object.IsSelfOrDescendantOf(exclude)) continue;
             c.AddObstacles(region, set, set.AddOwner(c));
         }

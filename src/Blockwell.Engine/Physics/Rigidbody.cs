@@ -11,7 +11,9 @@ public sealed class Rigidbody : Component
     public float mass = 1f;
     /// Linear drag: the velocity shrinks by a factor 1 / (1 + drag × dt) every step.
     public float drag;
+    /// Angular drag: the spin shrinks by 1 / (1 + angularDrag × dt) every step.
     public float angularDrag = 0.05f;
+    /// Whether the world's gravity pulls the body.
     public bool useGravity = true;
     /// A kinematic body is moved only by its transform and pushes others without being pushed.
     public bool isKinematic;
@@ -44,6 +46,7 @@ public sealed class Rigidbody : Component
     /// Whether the body takes part in physics now (registered with the running world).
     public bool IsInWorld => _state.World != null;
 
+    /// Lets a sleeping body take part in the next step again.
     public void WakeUp()
     {
         _state.Sleeping = false;

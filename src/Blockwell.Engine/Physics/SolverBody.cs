@@ -10,6 +10,7 @@ internal struct SolverBody
     public Quaternion Q;
     public Vector3 Scale;
     public Vector3 V, W;        // velocity
+    public Vector3 StartV;      // velocity as the step found it, before gravity and forces
     public Vector3 Vp, Wp;      // push-out velocity, used for this step's motion only
     public float InvMass;
     public Vector3 InvInertia;  // about the body's own axes

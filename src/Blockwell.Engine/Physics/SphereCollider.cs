@@ -5,7 +5,9 @@ namespace Blockwell.Engine;
 /// A sphere collider around a centre in the object's space; the radius grows with the object's largest scale.
 public sealed class SphereCollider : Collider
 {
+    /// Centre of the sphere in the object's space.
     public Vector3 center;
+    /// Radius before scaling.
     public float radius = 0.5f;
 
     public override Bounds WorldBounds => WorldSphere.Bounds;

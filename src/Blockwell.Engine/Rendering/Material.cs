@@ -20,6 +20,7 @@ public sealed class Material : EngineResource
         CutOff = source.CutOff;
         Transparent = source.Transparent;
         Lit = source.Lit;
+        VertexColors = source.VertexColors;
     }
 
     public string Name { get; set; }
@@ -35,4 +36,6 @@ public sealed class Material : EngineResource
     public bool Transparent { get; set; }
     /// Lit by the sun and ambient light from the normals; unlit materials show their colour as is.
     public bool Lit { get; set; } = true;
+    /// Multiplies the texture by the mesh's vertex colours; off, the colours a mesh carries are ignored.
+    public bool VertexColors { get; set; }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Blockwell.Engine;
 
@@ -13,6 +14,7 @@ public sealed class Mesh : EngineResource
     int _vertexCount, _normalCount, _uvCount, _colorCount;
     readonly List<int[]> _indices = new();
     readonly List<int> _indexCounts = new();
+    readonly Stack<int[]> _spareIndices = new();   // index buffers of sub-meshes that were cleared away
 
     public Mesh(string name = "Mesh", bool tracked = true) : base(tracked) { Name = name; }
 
@@ -34,8 +36,8 @@ public sealed class Mesh : EngineResource
         get => _indices.Count;
         set
         {
-            while (_indices.Count < value) { _indices.Add(Array.Empty<int>()); _indexCounts.Add(0); }
-            while (_indices.Count > value) { _indices.RemoveAt(_indices.Count - 1); _indexCounts.RemoveAt(_indexCounts.Count - 1); }
+            while (_indices.Count < value) { _indices.Add(_spareIndices.Count > 0 ? _spareIndices.Pop() : Array.Empty<int>()); _indexCounts.Add(0); }
+            while (_indices.Count > value) { Spare(_indices[^1]); _indices.RemoveAt(_indices.Count - 1); _indexCounts.RemoveAt(_indexCounts.Count - 1); }
             Version++;
         }
     }
@@ -52,11 +54,16 @@ public sealed class Mesh : EngineResource
     public void Clear()
     {
         _vertexCount = _normalCount = _uvCount = _colorCount = 0;
-        for (int i = 0; i < _indexCounts.Count; i++) _indexCounts[i] = 0;
+        for (int i = _indices.Count - 1; i >= 0; i--) Spare(_indices[i]);   // popped back in sub-mesh order
         _indices.Clear();
         _indexCounts.Clear();
         Bounds = Bounds.Empty;
         Version++;
+    }
+
+    void Spare(int[] arr)
+    {
+        if (arr.Length > 0) _spareIndices.Push(arr);
     }
 
     public void SetVertices(ReadOnlySpan<Vector3> v) { Copy(v, ref _vertices, ref _vertexCount); RecalculateBounds(); }
@@ -92,9 +99,42 @@ public sealed class Mesh : EngineResource
 
     public void RecalculateBounds()
     {
-        var b = Bounds.Empty;
-        for (int i = 0; i < _vertexCount; i++) b.Encapsulate(_vertices[i]);
-        Bounds = b;
+        if (_vertexCount == 0) { Bounds = Bounds.Empty; return; }
+        // Plain compares (the NaN-aware Vector3.Min/Max cost several times more per vertex), four
+        // vertices (twelve floats, three vectors) at a time; each lane of a vector holds one axis.
+        var floats = System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(_vertices.AsSpan(0, _vertexCount));
+        var lo = Vector3.Min(_vertices[0], _vertices[0]);
+        var hi = lo;
+        int i = 0;
+        if (floats.Length >= 12)
+        {
+            Vector128<float> minA = Vector128.Create(float.MaxValue), minB = minA, minC = minA;
+            Vector128<float> maxA = Vector128.Create(float.MinValue), maxB = maxA, maxC = maxA;
+            for (; i + 12 <= floats.Length; i += 12)
+            {
+                var a = Vector128.Create(floats.Slice(i, 4));
+                var b = Vector128.Create(floats.Slice(i + 4, 4));
+                var c = Vector128.Create(floats.Slice(i + 8, 4));
+                minA = Vector128.MinNative(minA, a); maxA = Vector128.MaxNative(maxA, a);
+                minB = Vector128.MinNative(minB, b); maxB = Vector128.MaxNative(maxB, b);
+                minC = Vector128.MinNative(minC, c); maxC = Vector128.MaxNative(maxC, c);
+            }
+            // a = x y z x, b = y z x y, c = z x y z
+            lo = new Vector3(
+                MathF.Min(MathF.Min(minA[0], minA[3]), MathF.Min(minB[2], minC[1])),
+                MathF.Min(MathF.Min(minA[1], minB[0]), MathF.Min(minB[3], minC[2])),
+                MathF.Min(MathF.Min(minA[2], minB[1]), MathF.Min(minC[0], minC[3])));
+            hi = new Vector3(
+                MathF.Max(MathF.Max(maxA[0], maxA[3]), MathF.Max(maxB[2], maxC[1])),
+                MathF.Max(MathF.Max(maxA[1], maxB[0]), MathF.Max(maxB[3], maxC[2])),
+                MathF.Max(MathF.Max(maxA[2], maxB[1]), MathF.Max(maxC[0], maxC[3])));
+        }
+        for (int v = i / 3; v < _vertexCount; v++)
+        {
+            lo = Vector3.Min(lo, _vertices[v]);
+            hi = Vector3.Max(hi, _vertices[v]);
+        }
+        Bounds = new Bounds(lo, hi);
     }
 
     /// Face normals averaged per vertex.

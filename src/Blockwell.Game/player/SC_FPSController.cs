@@ -96,7 +96,10 @@ public sealed class SC_FPSController : Component
         relay.Add(PointerEventKind.Exit, exit);
     }
 
-    protected override void OnUpdate()
+    protected override void OnUpdate() => Step();
+
+    /// The per-frame step: move through the character controller, then look.
+    internal void Step()
     {
         bool run = VirtualInput.GetKey(RunKey);
         if (isFlying)

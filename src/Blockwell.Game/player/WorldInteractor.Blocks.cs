@@ -34,7 +34,9 @@ public sealed partial class WorldInteractor
         if (triggerRemove)
         {
             chunk.RemoveBlockAt(target - c, true);
-            world?.InsertBlockParticlesAt(target, old);
+            // A ray that meets a face exactly on a chunk's border line may report the neighbour's collider:
+            // then the cell lies outside the chunk hit (−1), nothing was removed and no particles fly.
+            if (old >= 0) world?.InsertBlockParticlesAt(target, old);
             return true;
         }
         // A tap on a cooker switches it, whatever the distance. −1 (no such block in the catalogue) never matches.

@@ -41,6 +41,12 @@ public sealed partial class CloudsChunk : Component, IChunkCell
     public void GenerateChunkSync()
     {
         InitComponents();
+        BuildSteps();
+    }
+
+    /// The four build steps; they touch only this chunk's data, so the start-up batch may run them on any thread.
+    internal void BuildSteps()
+    {
         ResetChunkInternal();
         GenerateMapInternal();
         GenerateMeshDataInternal();
@@ -50,13 +56,7 @@ public sealed partial class CloudsChunk : Component, IChunkCell
     public IEnumerator GenerateChunk()
     {
         CoroutinesRunning++;
-        try
-        {
-            ResetChunkInternal();
-            GenerateMapInternal();
-            GenerateMeshDataInternal();
-            GenerateChunkMeshInternal();
-        }
+        try { BuildSteps(); }
         finally { CoroutinesRunning--; }
         yield break;
     }
@@ -141,4 +141,9 @@ public sealed partial class CloudsChunk : Component, IChunkCell
     int IChunkCell.OriginVersion => Transform.Version;
 
     public bool IsGone => IsRemoved || Object.IsRemoved;
+
+    /// Raised once when the chunk (or its object) is removed.
+    public event Action? Removed;
+
+    protected override void OnRemove() => Removed?.Invoke();
 }

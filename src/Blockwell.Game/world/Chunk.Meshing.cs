@@ -1,9 +1,15 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Blockwell.Engine;
 
 namespace Blockwell.Game;
 
 // Meshing: one textured quad per visible block face, grouped into sub-meshes by material.
+// The grid is read as a flat array (z fastest) and the catalogue through a per-build table, so each
+// cell costs a few loads and compares; faces are written straight into the buffers' storage.
 public partial class Chunk
 {
     bool t_meshDataFailed;
@@ -16,126 +22,452 @@ public partial class Chunk
         new(0, -1, 0), new(0, 1, 0), new(1, 0, 0), new(-1, 0, 0), new(0, 0, 1), new(0, 0, -1),
     };
 
+    // Per-build view of the grid and the catalogue, set up by GenerateMeshDataInternal.
+    int t_sx, t_sy, t_sz;
+    int[] t_flags = Array.Empty<int>();          // per block id: bit 0 transparent, bit 1 has six tiles
+    int[] t_blockMaterial = Array.Empty<int>();  // per block id: its materialIndex
+    Vector2[] t_tileUv = Array.Empty<Vector2>(); // per block id and face: the tile's (U, V)
+    int[] t_palette = Array.Empty<int>();        // per world material index: its sub-mesh, or −1
+    Color32 t_color;
+
+    const int Transparent = 1, SixTiles = 2;
+
     /// A colour of floats in 8-bit form: each channel clamped to 0..1, times 255, rounded half to even.
     internal static Color32 ToColor32(Color c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
 
     static byte B(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
+    // Scratch of the two-pass mesh-data step: per cell its open faces and sub-mesh; faces per sub-mesh.
+    int[] t_open = Array.Empty<int>();       // shared per thread (MeshScratch), held for one step
+    int[] t_cellMesh = Array.Empty<int>();
+    int[] t_subFaces = new int[8];
+
+    /// Walks the grid in x, y, z order and appends every visible face. The first pass decides each
+    /// cell's faces and sub-mesh (in order, so palette entries and errors come as the plain walk has
+    /// them); the second writes the faces, in the same order, into buffers sized once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void GenerateMeshDataInternal()
     {
         var w = World.currentWorld!;
         var s = w.chunkSize;
+        t_sx = s.x;
+        t_sy = s.y;
+        t_sz = s.z;
+        PrepareCatalogue(w);
+        t_color = ToColor32(c_dark);
+        var cells = MemoryMarshalGrid.Cells(map!);
+        t_open = MeshScratch.Open(cells.Length);
+        t_cellMesh = MeshScratch.CellMesh(cells.Length);
+        Array.Clear(t_subFaces);
+        if (t_ready.Length != t_flags.Length) t_ready = new bool[t_flags.Length];
+        Array.Clear(t_ready);
+        int faces = 0, i = 0;
+        int sx = t_sx, sy = t_sy, sz = t_sz, layer = sy * sz;
         var air = World.airDef;
-        for (var x = 0; x < s.x; x++)
-            for (var y = 0; y < s.y; y++)
-                for (var z = 0; z < s.z; z++)
+        // Runs of eight cells that are all air, or all one block buried in the same block, have no faces
+        // and add nothing new to the palette; every other cell is decided one by one.
+        var grouped = Avx2.IsSupported && materialOverrides.Count == 0 && t_flags.Length <= 32;
+        t_readyBits = 0;
+        t_transBits = 0;
+        for (var id = 0; id < t_flags.Length && id < 32; id++)
+            if ((t_flags[id] & Transparent) != 0) t_transBits |= 1u << id;
+        var airs = Vector256.Create(air);
+        var open = t_open;
+        for (var x = 0; x < sx; x++)
+            for (var y = 0; y < sy; y++)
+            {
+                var z = 0;
+                if (grouped)
                 {
-                    var id = map![x, y, z];
-                    if (id == air) continue;
-                    if (!DrawBlock(x, y, z, id)) return;
+                    for (; z + 8 <= sz; z += 8, i += 8)
+                    {
+                        var ids = Vector256.Create(cells.Slice(i, 8));
+                        if (ids == airs)
+                        {
+                            Vector256<int>.Zero.CopyTo(open.AsSpan(i, 8));
+                            continue;
+                        }
+                        if (DecideGroup(cells, i, x, y, z, ids, airs, ref faces)) continue;
+                        for (var l = 0; l < 8; l++)
+                            if (!DecideOne(cells, i + l, x, y, z + l, air, ref faces)) return;
+                    }
                 }
+                for (; z < sz; z++, i++)
+                    if (!DecideOne(cells, i, x, y, z, air, ref faces)) return;
+            }
+        WriteFaces(cells, faces);
     }
+
+    uint t_readyBits;   // block ids below 32 met and checked during this step (their sub-mesh is known)
+    uint t_transBits;   // transparent block ids below 32
+    int[] t_meshOfId = new int[32];
+
+    /// Decides eight cells along z at once when every solid one is of a block already met; false to
+    /// leave them to the cell-by-cell path (a first meeting, or a catalogue error, in order).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool DecideGroup(Span<int> cells, int i, int x, int y, int z, Vector256<int> ids, Vector256<int> airs, ref int faces)
+    {
+        var solid = ~Avx2.CompareEqual(ids, airs);
+        var one = Vector256.Create(1);
+        var ready = Avx2.And(Avx2.ShiftRightLogicalVariable(Vector256.Create(t_readyBits), ids.AsUInt32()).AsInt32(), one);
+        if (!Avx2.AndNot(ready, solid & one).Equals(Vector256<int>.Zero)) return false;
+        int sx = t_sx, sy = t_sy, sz = t_sz, layer = sy * sz;
+        var trans = Vector256.Create(t_transBits);
+        var mask = Vector256<int>.Zero;
+        mask |= Side(y == 0, cells, i - sz, ids, trans) & Vector256.Create(1);
+        mask |= Side(y == sy - 1, cells, i + sz, ids, trans) & Vector256.Create(2);
+        mask |= Side(x == sx - 1, cells, i + layer, ids, trans) & Vector256.Create(4);
+        mask |= Side(x == 0, cells, i - layer, ids, trans) & Vector256.Create(8);
+        // Along z the neighbours are the lanes themselves, shifted, with one cell from beyond the run
+        // (0, which opens the face, when that cell lies outside the chunk).
+        var plus = Avx2.PermuteVar8x32(ids, Vector256.Create(1, 2, 3, 4, 5, 6, 7, 7)).WithElement(7, z + 8 < sz ? cells[i + 8] : 0);
+        var minus = Avx2.PermuteVar8x32(ids, Vector256.Create(0, 0, 1, 2, 3, 4, 5, 6)).WithElement(0, z > 0 ? cells[i - 1] : 0);
+        mask |= Opens(plus, ids, trans) & Vector256.Create(16);
+        mask |= Opens(minus, ids, trans) & Vector256.Create(32);
+        mask &= solid;
+        mask.CopyTo(t_open.AsSpan(i, 8));
+        if (mask == Vector256<int>.Zero) return true;
+        for (var l = 0; l < 8; l++)
+        {
+            var m = mask.GetElement(l);
+            if (m == 0) continue;
+            var n = BitOperations.PopCount((uint)m);
+            var k = t_meshOfId[cells[i + l]];
+            faces += n;
+            t_subFaces[k] += n;
+            t_cellMesh[i + l] = k;
+        }
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector256<int> Side(bool outside, Span<int> cells, int at, Vector256<int> ids, Vector256<uint> trans) =>
+        outside ? Vector256<int>.AllBitsSet : Opens(Vector256.Create(cells.Slice(at, 8)), ids, trans);
+
+    /// Open toward a neighbour of id 0, or of another id that is transparent.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector256<int> Opens(Vector256<int> nb, Vector256<int> ids, Vector256<uint> trans)
+    {
+        var isZero = Avx2.CompareEqual(nb, Vector256<int>.Zero);
+        var differs = ~Avx2.CompareEqual(nb, ids);
+        var transparent = Avx2.CompareEqual(Avx2.And(Avx2.ShiftRightLogicalVariable(trans, nb.AsUInt32()), Vector256.Create(1u)), Vector256.Create(1u)).AsInt32();
+        return isZero | (differs & transparent);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool DecideOne(Span<int> cells, int i, int x, int y, int z, int air, ref int faces)
+    {
+        var id = cells[i];
+        if (id == air) { t_open[i] = 0; return true; }
+        var open = DecideCell(cells, i, x, y, z, id, out var meshIndex);
+        if (open < 0) return false;
+        t_ready[id] = true;
+        if ((uint)id < 32)
+        {
+            t_readyBits |= 1u << id;
+            t_meshOfId[id] = meshIndex;
+        }
+        t_open[i] = open;
+        if (open == 0) return true;
+        var n = BitOperations.PopCount((uint)open);
+        faces += n;
+        if (meshIndex >= t_subFaces.Length) Array.Resize(ref t_subFaces, Math.Max(meshIndex + 1, t_subFaces.Length * 2));
+        t_subFaces[meshIndex] += n;
+        t_cellMesh[i] = meshIndex;
+        return true;
+    }
+
+    bool[] t_ready = Array.Empty<bool>();   // per block id: drawable and in the palette during this step
 
     /// Appends the visible faces of one cell; false (after one error line) when the catalogue cannot draw it.
     bool DrawBlock(int x, int y, int z, int block)
     {
-        var w = World.currentWorld!;
-        if (!CanDraw(w, block, x, y, z, out var matIndex)) return false;
-        var mat = w.materials[matIndex];
-        if (!materials.Contains(mat)) materials.Add(mat);
-        var meshIndex = materials.IndexOf(mat);
-        Span<int> n = stackalloc int[6];
-        n[0] = GetBlockAt(x, y - 1, z);
-        n[1] = GetBlockAt(x, y + 1, z);
-        n[2] = GetBlockAt(x + 1, y, z);
-        n[3] = GetBlockAt(x - 1, y, z);
-        n[4] = GetBlockAt(x, y, z + 1);
-        n[5] = GetBlockAt(x, y, z - 1);
-        Span<bool> open = stackalloc bool[6];
-        open[0] = IsOpen(w, x, y - 1, z, n[0], block);
-        open[1] = IsOpen(w, x, y + 1, z, n[1], block);
-        open[2] = IsOpen(w, x + 1, y, z, n[2], block);
-        open[3] = IsOpen(w, x - 1, y, z, n[3], block);
-        open[4] = IsOpen(w, x, y, z + 1, n[4], block);
-        open[5] = IsOpen(w, x, y, z - 1, n[5], block);
-        var color = ToColor32(c_dark);
-        float fx = x, fy = y, fz = z;
-        if (open[0]) DrawFace(new(fx + 1, fy, fz), new(-1, 0, 0), new(0, 0, -1), block, 0, color, meshIndex);
-        if (open[1]) DrawFace(new(fx, fy + 1, fz), new(1, 0, 0), new(0, 0, -1), block, 1, color, meshIndex);
-        if (open[2]) DrawFace(new(fx + 1, fy, fz), new(0, 0, -1), new(0, 1, 0), block, 2, color, meshIndex);
-        if (open[3]) DrawFace(new(fx, fy, fz - 1), new(0, 0, 1), new(0, 1, 0), block, 3, color, meshIndex);
-        if (open[4]) DrawFace(new(fx, fy, fz), new(1, 0, 0), new(0, 1, 0), block, 4, color, meshIndex);
-        if (open[5]) DrawFace(new(fx + 1, fy, fz - 1), new(-1, 0, 0), new(0, 1, 0), block, 5, color, meshIndex);
+        var cells = MemoryMarshalGrid.Cells(map!);
+        var i = z + t_sz * (y + t_sy * x);
+        var open = DecideCell(cells, i, x, y, z, block, out var meshIndex);
+        if (open < 0) return false;
+        for (var f = 0; f < 6; f++)
+            if ((open & (1 << f)) != 0) DrawFace(x, y, z, f, block, t_color, meshIndex);
         return true;
     }
 
-    bool IsOpen(World w, int x, int y, int z, int neighbour, int block) =>
-        IsAirBlock(x, y, z) || (neighbour != block && neighbour >= 0 && neighbour < w.blockDefs.Count
-                                && w.blockDefs[neighbour].isTransparent);
-
-    /// Checks that a block can be drawn: a catalogue entry with six tiles and a material that exists.
-    bool CanDraw(World w, int block, int x, int y, int z, out int matIndex)
+    /// The open faces of a cell (bit f for face f of the face table) and its sub-mesh; −1 on a catalogue error.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    int DecideCell(Span<int> cells, int i, int x, int y, int z, int block, out int meshIndex)
     {
-        matIndex = -1;
-        string? fault = null;
+        meshIndex = 0;
+        var flags = t_flags;
+        if ((uint)block >= (uint)flags.Length || (flags[block] & SixTiles) == 0)
+        {
+            CatalogueFault(block, x, y, z, -1);
+            return -1;
+        }
+        var matIndex = t_blockMaterial[block];
+        if (materialOverrides.Count > 0 && materialOverrides.TryGetValue(GetFlattenedIndex(x, y, z), out var o)) matIndex = o;
+        var palette = t_palette;
+        if ((uint)matIndex >= (uint)palette.Length)
+        {
+            CatalogueFault(block, x, y, z, matIndex);
+            return -1;
+        }
+        meshIndex = palette[matIndex];
+        if (meshIndex < 0) meshIndex = palette[matIndex] = PaletteSlot(World.currentWorld!.materials[matIndex]);
+
+        int sx = t_sx, sy = t_sy, sz = t_sz, layer = sy * sz;
+        // A face is open toward a cell outside the chunk, an id of 0, or a transparent block of another id.
+        var open = 0;
+        if (y == 0 || Opens(cells[i - sz], block, flags)) open |= 1;
+        if (y == sy - 1 || Opens(cells[i + sz], block, flags)) open |= 2;
+        if (x == sx - 1 || Opens(cells[i + layer], block, flags)) open |= 4;
+        if (x == 0 || Opens(cells[i - layer], block, flags)) open |= 8;
+        if (z == sz - 1 || Opens(cells[i + 1], block, flags)) open |= 16;
+        if (z == 0 || Opens(cells[i - 1], block, flags)) open |= 32;
+        return open;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void WriteFaces(Span<int> cells, int faces)
+    {
+        var start = verts.Count;
+        var v = Grow(verts, 4 * faces);
+        var uvs = Grow(uv, 4 * faces);
+        var col = Grow(colors, 4 * faces);
+        var nor = Grow(t_normals, 4 * faces);
+        col.Fill(t_color);
+        var subs = materials.Count;
+        Span<int> at = stackalloc int[Math.Max(subs, 1)];
+        var lists = t_subLists;
+        if (lists.Length < subs) lists = t_subLists = new List<int>[subs];
+        for (var k = 0; k < subs; k++)
+        {
+            if (t_subFaces[k] == 0) { lists[k] = null!; continue; }
+            if (!tris.TryGetValue(k, out var list))
+            {
+                list = t_spareTris.Count > 0 ? t_spareTris.Pop() : new List<int>();
+                tris[k] = list;
+            }
+            lists[k] = list;
+            at[k] = list.Count;
+            Grow(list, 6 * t_subFaces[k]);
+        }
+        var open = t_open;
+        var cellMesh = t_cellMesh;
+        ref var tileUv = ref MemoryMarshal.GetArrayDataReference(t_tileUv);
+        ref var corner = ref MemoryMarshal.GetArrayDataReference(FaceCorners);
+        ref var normalOf = ref MemoryMarshal.GetArrayDataReference(FaceNormals);
+        ref var vr = ref MemoryMarshal.GetReference(v);
+        ref var ur = ref MemoryMarshal.GetReference(uvs);
+        ref var nr = ref MemoryMarshal.GetReference(nor);
+        var du = new Vector2(0.25f, 0);
+        var dv = new Vector2(0, 0.25f);
+        int sy = t_sy, sz = t_sz, q = 0, i = 0;
+        for (var x = 0; x < t_sx; x++)
+            for (var y = 0; y < sy; y++)
+                for (var z = 0; z < sz; z++, i++)
+                {
+                    if ((z & 7) == 0 && z + 8 <= sz && Vector256.Create(open.AsSpan(i, 8)) == Vector256<int>.Zero)
+                    {
+                        z += 7;
+                        i += 7;
+                        continue;
+                    }
+                    var mask = (uint)open[i];
+                    if (mask == 0) continue;
+                    var block = cells[i];
+                    var k = cellMesh[i];
+                    ref var tri = ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(lists[k]));
+                    var cell = new Vector3(x, y, z);
+                    var t = at[k];
+                    do
+                    {
+                        var f = BitOperations.TrailingZeroCount(mask);
+                        mask &= mask - 1;
+                        var b = start + 4 * q;
+                        ref var c = ref Unsafe.Add(ref vr, 4 * q);
+                        ref var k4 = ref Unsafe.Add(ref corner, 4 * f);
+                        c = cell + k4;
+                        Unsafe.Add(ref c, 1) = cell + Unsafe.Add(ref k4, 1);
+                        Unsafe.Add(ref c, 2) = cell + Unsafe.Add(ref k4, 2);
+                        Unsafe.Add(ref c, 3) = cell + Unsafe.Add(ref k4, 3);
+                        var tile = Unsafe.Add(ref tileUv, block * 6 + f);
+                        ref var u = ref Unsafe.Add(ref ur, 4 * q);
+                        u = tile;
+                        Unsafe.Add(ref u, 1) = tile + du;
+                        Unsafe.Add(ref u, 2) = tile + dv;
+                        Unsafe.Add(ref u, 3) = tile + du + dv;
+                        var normal = Unsafe.Add(ref normalOf, f);
+                        ref var n = ref Unsafe.Add(ref nr, 4 * q);
+                        n = normal;
+                        Unsafe.Add(ref n, 1) = normal;
+                        Unsafe.Add(ref n, 2) = normal;
+                        Unsafe.Add(ref n, 3) = normal;
+                        ref var r = ref Unsafe.Add(ref tri, t);
+                        r = b;
+                        Unsafe.Add(ref r, 1) = b + 1;
+                        Unsafe.Add(ref r, 2) = b + 2;
+                        Unsafe.Add(ref r, 3) = b + 3;
+                        Unsafe.Add(ref r, 4) = b + 2;
+                        Unsafe.Add(ref r, 5) = b + 1;
+                        t += 6;
+                        q++;
+                    }
+                    while (mask != 0);
+                    at[k] = t;
+                }
+    }
+
+
+    static Vector3[] BuildCorners()
+    {
+        var c = new Vector3[24];
+        for (var f = 0; f < 6; f++)
+        {
+            var p = FacePoint(f, 0, 0, 0) + new Vector3(0, 0, 1);
+            c[4 * f] = p;
+            c[4 * f + 1] = p + FaceOffset1[f];
+            c[4 * f + 2] = p + FaceOffset2[f];
+            c[4 * f + 3] = p + FaceOffset1[f] + FaceOffset2[f];
+        }
+        return c;
+    }
+
+    List<int>[] t_subLists = Array.Empty<List<int>>();
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector3 FacePoint(int f, float x, float y, float z) => f switch
+    {
+        0 => new Vector3(x + 1, y, z),
+        1 => new Vector3(x, y + 1, z),
+        2 => new Vector3(x + 1, y, z),
+        3 => new Vector3(x, y, z - 1),
+        4 => new Vector3(x, y, z),
+        _ => new Vector3(x + 1, y, z - 1),
+    };
+
+    static readonly Vector3[] FaceOffset1 = { new(-1, 0, 0), new(1, 0, 0), new(0, 0, -1), new(0, 0, 1), new(1, 0, 0), new(-1, 0, 0) };
+    static readonly Vector3[] FaceOffset2 = { new(0, 0, -1), new(0, 0, -1), new(0, 1, 0), new(0, 1, 0), new(0, 1, 0), new(0, 1, 0) };
+
+    // Corners 0..3 of each face relative to its cell: point + (0, 0, 1), then + offset1, + offset2, + both.
+    // All whole numbers, so adding them to the cell gives the same floats as the face table's sums.
+    static readonly Vector3[] FaceCorners = BuildCorners();
+
+    /// Appends one face of the face table for the cell (x, y, z).
+    void DrawFace(int x, int y, int z, int f, int block, Color32 color, int meshIndex) =>
+        DrawFace(FacePoint(f, x, y, z), FaceOffset1[f], FaceOffset2[f], block, f, color, meshIndex);
+
+    void PrepareCatalogue(World w)
+    {
+        var defs = w.blockDefs;
+        if (t_flags.Length != defs.Count)
+        {
+            t_flags = new int[defs.Count];
+            t_blockMaterial = new int[defs.Count];
+            t_tileUv = new Vector2[defs.Count * 6];
+        }
+        for (var id = 0; id < defs.Count; id++)
+        {
+            var def = defs[id];
+            var flags = def.isTransparent ? Transparent : 0;
+            if (def.tiles != null && def.tiles.Count >= 6)
+            {
+                flags |= SixTiles;
+                for (var f = 0; f < 6; f++)
+                {
+                    var t = def.tiles[f];
+                    t_tileUv[id * 6 + f] = new Vector2(t % 4 * 0.25f, t / 4 * 0.25f);
+                }
+            }
+            t_flags[id] = flags;
+            t_blockMaterial[id] = def.materialIndex;
+        }
+        if (t_palette.Length != w.materials.Count) t_palette = new int[w.materials.Count];
+        Array.Fill(t_palette, -1);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Opens(int neighbour, int block, int[] flags) =>
+        neighbour == 0 || (neighbour != block && (uint)neighbour < (uint)flags.Length && (flags[neighbour] & Transparent) != 0);
+
+    int PaletteSlot(Material mat)
+    {
+        var at = materials.IndexOf(mat);
+        if (at >= 0) return at;
+        materials.Add(mat);
+        return materials.Count - 1;
+    }
+
+    bool CatalogueFault(int block, int x, int y, int z, int matIndex)
+    {
+        var w = World.currentWorld!;
+        string fault;
         if (block < 0 || block >= w.blockDefs.Count)
             fault = $"block id {block} is not in the catalogue ({w.blockDefs.Count} entries)";
+        else if (matIndex == -1 && (w.blockDefs[block].tiles?.Count ?? 0) < 6)
+            fault = $"block {block} \"{w.blockDefs[block].name}\" lists {w.blockDefs[block].tiles?.Count ?? 0} tiles where six are needed";
         else
-        {
-            var def = w.blockDefs[block];
-            matIndex = materialOverrides.TryGetValue(GetFlattenedIndex(x, y, z), out var o) ? o : def.materialIndex;
-            if (def.tiles == null || def.tiles.Count < 6)
-                fault = $"block {block} \"{def.name}\" lists {def.tiles?.Count ?? 0} tiles where six are needed";
-            else if (matIndex < 0 || matIndex >= w.materials.Count)
-                fault = $"block {block} \"{def.name}\" uses material {matIndex}, outside the {w.materials.Count} materials";
-        }
-        if (fault == null) return true;
+            fault = $"block {block} \"{w.blockDefs[block].name}\" uses material {matIndex}, outside the {w.materials.Count} materials";
         t_meshDataFailed = true;
-        Log.Error($"Chunk '{Object.Path}' at {Transform.Position}: cell ({x}, {y}, {z}): {fault}. "
-                  + "The rebuild is abandoned; the chunk keeps its previous mesh.");
+        var line = $"Chunk '{Object.Path}' at {Transform.Position}: cell ({x}, {y}, {z}): {fault}. "
+                   + "The rebuild is abandoned; the chunk keeps its previous mesh.";
+        if (t_deferErrors) t_deferredError = line;
+        else Log.Error(line);
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void DrawFace(Vector3 point, Vector3 offset1, Vector3 offset2, int block, int tileIndex, Color32 color, int meshIndex)
     {
         var b = verts.Count;
         var c0 = point + new Vector3(0, 0, 1);
         var c1 = c0 + offset1;
-        var c2 = c0 + offset2;
-        var c3 = c1 + offset2;
-        verts.Add(c0);
-        verts.Add(c1);
-        verts.Add(c2);
-        verts.Add(c3);
+        var v = Grow(verts, 4);
+        v[0] = c0;
+        v[1] = c1;
+        v[2] = c0 + offset2;
+        v[3] = c1 + offset2;
         if (!tris.TryGetValue(meshIndex, out var list))
         {
             list = t_spareTris.Count > 0 ? t_spareTris.Pop() : new List<int>();
             tris[meshIndex] = list;
         }
-        list.Add(b);
-        list.Add(b + 1);
-        list.Add(b + 2);
-        list.Add(b + 3);
-        list.Add(b + 2);
-        list.Add(b + 1);
-        colors.Add(color);
-        colors.Add(color);
-        colors.Add(color);
-        colors.Add(color);
-        var t = World.currentWorld!.blockDefs[block].tiles[tileIndex];
-        var u = t % 4 * 0.25f;
-        var v = t / 4 * 0.25f;
-        uv.Add(new Vector2(u, v));
-        uv.Add(new Vector2(u + 0.25f, v));
-        uv.Add(new Vector2(u, v + 0.25f));
-        uv.Add(new Vector2(u + 0.25f, v + 0.25f));
-        var normal = FaceNormals[tileIndex];
-        for (var i = 0; i < 4; i++) t_normals.Add(normal);
+        var t = Grow(list, 6);
+        t[0] = b;
+        t[1] = b + 1;
+        t[2] = b + 2;
+        t[3] = b + 3;
+        t[4] = b + 2;
+        t[5] = b + 1;
+        var c = Grow(colors, 4);
+        c[0] = c[1] = c[2] = c[3] = color;
+        var tile = t_tileUv[block * 6 + tileIndex];
+        var uvs = Grow(uv, 4);
+        uvs[0] = tile;
+        uvs[1] = new Vector2(tile.X + 0.25f, tile.Y);
+        uvs[2] = new Vector2(tile.X, tile.Y + 0.25f);
+        uvs[3] = new Vector2(tile.X + 0.25f, tile.Y + 0.25f);
+        var n = Grow(t_normals, 4);
+        n[0] = n[1] = n[2] = n[3] = FaceNormals[tileIndex];
+    }
+
+    /// Lengthens the list by count and returns the new entries (growing its storage only when full).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Span<T> Grow<T>(List<T> list, int count)
+    {
+        var at = list.Count;
+        if (list.Capacity < at + count) list.Capacity = Math.Max(at + count, list.Capacity * 2);
+        CollectionsMarshal.SetCount(list, at + count);
+        return CollectionsMarshal.AsSpan(list).Slice(at, count);
     }
 
     public void GenerateChunkMeshInternal()
     {
-        if (t_meshDataFailed || t_mesh == null) return;
+        if (UploadMeshData()) AttachCollider();
+    }
+
+    /// Hands the buffers to the mesh and the materials to the renderer; false when the mesh-data step failed.
+    bool UploadMeshData()
+    {
+        if (t_meshDataFailed || t_mesh == null) return false;
         var mesh = t_mesh;
         mesh.Clear();
         mesh.SetVertices(verts);
@@ -151,6 +483,42 @@ public partial class Chunk
             t_meshRenderer.materials.Clear();
             t_meshRenderer.materials.AddRange(materials);
         }
-        if (t_meshCollider != null) t_meshCollider.SharedMesh = mesh;
+        return true;
+    }
+
+    /// Assigns the mesh to the collider again, which rebuilds the collision shape.
+    void AttachCollider()
+    {
+        if (t_meshCollider != null) t_meshCollider.SharedMesh = t_mesh;
+    }
+
+    // The start-up batch runs the mesh-data and upload steps of many chunks on worker threads; an
+    // error line waits until the main thread finishes the chunk, in creation order.
+    bool t_deferErrors;
+    string? t_deferredError;
+    bool t_uploaded;
+
+    /// The mesh steps that touch only this chunk's data (any thread).
+    internal void MeshOffMainThread()
+    {
+        t_deferErrors = true;
+        try
+        {
+            GenerateMeshDataInternal();
+            t_uploaded = UploadMeshData();
+        }
+        finally { t_deferErrors = false; }
+    }
+
+    /// The rest of the upload on the main thread: the deferred error line or the collider.
+    internal void FinishMeshOnMainThread()
+    {
+        if (t_deferredError != null)
+        {
+            Log.Error(t_deferredError);
+            t_deferredError = null;
+        }
+        if (t_uploaded) AttachCollider();
+        t_uploaded = false;
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Blockwell.Engine;
 
 namespace Blockwell.Game;
@@ -37,7 +38,65 @@ public partial class Chunk
         finally { CoroutinesRunning--; }
     }
 
-    bool RefreshScan(List<KeyValuePair<Int3, int>> gravityBlocksToSpawn)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal bool RefreshScan(List<KeyValuePair<Int3, int>> gravityBlocksToSpawn)
+    {
+        var w = World.currentWorld!;
+        var s = w.chunkSize;
+        var defs = w.blockDefs;
+        int air = World.airDef, dirt = World.dirtDef, grass = World.dirtWithGrassDef;
+        var o = Transform.Position;
+        var origin = new Int3((int)MathF.Floor(o.X), (int)MathF.Floor(o.Y), (int)MathF.Floor(o.Z));
+        if (map == null || map.GetLength(0) < s.x || map.GetLength(1) < s.y || map.GetLength(2) < s.z) return RefreshScanByQueries(gravityBlocksToSpawn);
+        // The grid read directly: the same cells GetBlockAt answers, −1 outside the chunk.
+        var cells = MemoryMarshalGrid.Cells(map);
+        int gy = map.GetLength(1), gz = map.GetLength(2), layer = gy * gz;
+        var changed = false;
+        for (var x = s.x - 1; x >= 0; x--)
+            for (var y = s.y - 1; y >= 0; y--)
+            {
+                var row = gz * (y + gy * x);
+                for (var z = s.z - 1; z >= 0; z--)
+                {
+                    var i = row + z;
+                    var c = cells[i];
+                    if (c == -1) continue;
+                    var below = y > 0 ? cells[i - gz] : -1;
+                    var above = y < s.y - 1 ? cells[i + gz] : -1;
+                    if (above != -1)
+                    {
+                        if (above == air && c == dirt)
+                        {
+                            var left = x > 0 ? cells[i - layer] : -1;
+                            var right = x < s.x - 1 ? cells[i + layer] : -1;
+                            var front = z < s.z - 1 ? cells[i + 1] : -1;
+                            var back = z > 0 ? cells[i - 1] : -1;
+                            if ((left == grass || right == grass || below == grass || front == grass || back == grass)
+                                && Rng.Range(0, w.grassGrowProb) == w.grassGrowProb / 2)
+                            {
+                                SetBlockAt(x, y, z, grass, false);
+                                changed = true;
+                            }
+                        }
+                        else if (above != air && c == grass && Rng.Range(0, w.grassDeathProb) == w.grassDeathProb / 2)
+                        {
+                            SetBlockAt(x, y, z, dirt, false);
+                            changed = true;
+                        }
+                    }
+                    if (below == air && below != -1 && (uint)c < (uint)defs.Count && defs[c].useGravity)
+                    {
+                        RemoveBlockAt(x, y, z, false);
+                        gravityBlocksToSpawn.Add(new(origin + new Int3(x, y, z), c));
+                        changed = true;
+                    }
+                }
+            }
+        return changed;
+    }
+
+    // The same scan through the block queries, for a grid that does not match the configured size.
+    internal bool RefreshScanByQueries(List<KeyValuePair<Int3, int>> gravityBlocksToSpawn)
     {
         var w = World.currentWorld!;
         var s = w.chunkSize;

@@ -54,31 +54,39 @@ public partial class Chunk
     static void FillFromNoise(int[,,] grid, float[] field, int sizeY)
     {
         var cells = MemoryMarshalGrid.Cells(grid);
-        for (var i = 0; i < cells.Length; i++)
-        {
-            var y = i / grid.GetLength(2) % sizeY;
-            cells[i] = TerrainCell(field[i], y, sizeY);
-        }
+        var ids = new TerrainIds(World.airDef, World.dirtWithGrassDef, World.dirtDef, World.bedrockDef, World.diamondDef,
+            World.stoneDef, World.sandDef);
+        int sx = grid.GetLength(0), sz = grid.GetLength(2), i = 0;
+        for (var x = 0; x < sx; x++)
+            for (var y = 0; y < sizeY; y++)
+                for (var z = 0; z < sz; z++, i++)
+                    cells[i] = TerrainCell(field[i], y, sizeY, ids);
     }
 
     /// What one cell holds after the terrain rules, given its noise value n and its height y.
+    internal static int TerrainCell(float n, int y, int sizeY) =>
+        TerrainCell(n, y, sizeY, new TerrainIds(World.airDef, World.dirtWithGrassDef, World.dirtDef, World.bedrockDef,
+            World.diamondDef, World.stoneDef, World.sandDef));
+
+    internal readonly record struct TerrainIds(int Air, int Grass, int Dirt, int Bedrock, int Diamond, int Stone, int Sand);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static int TerrainCell(float n, int y, int sizeY)
+    static int TerrainCell(float n, int y, int sizeY, in TerrainIds ids)
     {
-        if (n < 0.2f) return World.airDef;
+        if (n < 0.2f) return ids.Air;
         var h = (int)MathF.Round(n * sizeY);
-        if (y > h) return World.airDef;
-        if (y == h) return n <= 0.475f ? World.sandDef : World.dirtWithGrassDef;
+        if (y > h) return ids.Air;
+        if (y == h) return n <= 0.475f ? ids.Sand : ids.Grass;
         var cell = -1;
-        if (y == 0 || y <= Rng.Range(0, 2)) cell = World.bedrockDef;
+        if (y == 0 || y <= Rng.Range(0, 2)) cell = ids.Bedrock;
         var r = Rng.Range(1, 5);
         if (y < h - r)
         {
-            if (cell == -1) cell = World.stoneDef;
-            if (Rng.Range(0, 100) == 21) cell = World.diamondDef;
+            if (cell == -1) cell = ids.Stone;
+            if (Rng.Range(0, 100) == 21) cell = ids.Diamond;
             return cell;
         }
-        return n <= 0.4f ? World.sandDef : World.dirtDef;
+        return n <= 0.4f ? ids.Sand : ids.Dirt;
     }
 
     /// The terrain stage spread over frames, one x slice per frame, with the noise evaluated cell by cell.

@@ -24,7 +24,7 @@ public partial class Chunk : Component, IChunkCell
 
     // Engine-side companions of the buffers above: normals (one per vertex) and spare index lists.
     readonly List<Vector3> t_normals = new();
-    readonly Stack<List<int>> t_spareTris = new();
+    Stack<List<int>> t_spareTris = new();
     bool t_started;
 
     /// Raised by <see cref="DrawGizmos"/> with the chunk's bounds (minimum, maximum) and the colour.
@@ -37,6 +37,7 @@ public partial class Chunk : Component, IChunkCell
         tris = new Dictionary<int, List<int>>();
         foreach (var (k, list) in oldTris) tris[k] = new List<int>(list);
         materialOverrides = new Dictionary<int, int>(materialOverrides);
+        t_spareTris = new Stack<List<int>>();
     }
 
     protected override void OnStart()
@@ -160,4 +161,9 @@ public partial class Chunk : Component, IChunkCell
 
     /// True once the chunk or its object has been removed.
     public bool IsGone => IsRemoved || Object.IsRemoved;
+
+    /// Raised once when the chunk (or its object) is removed.
+    public event Action? Removed;
+
+    protected override void OnRemove() => Removed?.Invoke();
 }

@@ -25,12 +25,6 @@ internal sealed class ChunkIndex<T> where T : Component, IChunkCell
     /// Marks the index stale; the next lookup rebuilds it.
     public void Invalidate() => _built = false;
 
-    /// Called for each list entry by the per-frame visit: a chunk that moved since it was indexed makes the index stale.
-    public void Check(int position, T chunk)
-    {
-        if (_built && position < _versions.Count && chunk.OriginVersion != _versions[position]) _built = false;
-    }
-
     public T? Find(List<T> list, Int3 size, int x, int z)
     {
         if (!_built || size.x != _sizeX || size.z != _sizeZ) Rebuild(list, size);

@@ -11,4 +11,6 @@ internal interface IChunkCell
     /// Bumped when the origin changes.
     int OriginVersion { get; }
     bool IsGone { get; }
+    /// Raised once when the chunk (or its object) is removed.
+    event Action? Removed;
 }

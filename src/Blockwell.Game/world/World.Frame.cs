@@ -25,29 +25,23 @@ public sealed partial class World
         var due = chunckUpdateTime <= t_chunckUpdateTime;
 
         var radius = MathF.Sqrt(playerFOV.x * playerFOV.x + playerFOV.y * playerFOV.y + playerFOV.z * playerFOV.z);
-        for (var i = 0; i < chunkMap.Count; i++)
+        // The visit reads the compact entries beside the lists (same order, same chunks); it touches a
+        // chunk's object only to show it, or to hide one that is still shown.
+        foreach (ref var e in t_chunkVisits.Current())
         {
-            var chunk = chunkMap[i];
-            if (chunk == null || chunk.IsGone) continue;
-            t_chunkIndex.Check(i, chunk);
-            var o = chunk.Origin;
-            var d = MathF.Sqrt((p.Z - o.Z) * (p.Z - o.Z) + (p.X - o.X) * (p.X - o.X));
-            if (d <= radius)
+            if (e.Gone) continue;
+            if (ChunkVisits<Chunk>.Distance(p, e) <= radius)
             {
-                chunk.Object.SetActive(true);
-                if (due && chunk.CoroutinesRunning == 0) StartRoutine(chunk.RefreshMap());
+                e.Obj.SetActive(true);
+                if (due && e.Chunk.CoroutinesRunning == 0) StartRoutine(e.Chunk.RefreshMap());
             }
-            else if (!dontHideFarChunks && chunk.CoroutinesRunning == 0) chunk.Object.SetActive(false);
+            else if (!dontHideFarChunks && e.Obj.ActiveSelf && e.Chunk.CoroutinesRunning == 0) e.Obj.SetActive(false);
         }
-        for (var i = 0; i < cloudsChunkMap.Count; i++)
+        foreach (ref var e in t_cloudsVisits.Current())
         {
-            var clouds = cloudsChunkMap[i];
-            if (clouds == null || clouds.IsGone) continue;
-            t_cloudsIndex.Check(i, clouds);
-            var o = clouds.Origin;
-            var d = MathF.Sqrt((p.Z - o.Z) * (p.Z - o.Z) + (p.X - o.X) * (p.X - o.X));
-            if (d <= radius) clouds.Object.SetActive(true);
-            else if (!dontHideFarChunks && clouds.CoroutinesRunning == 0) clouds.Object.SetActive(false);
+            if (e.Gone) continue;
+            if (ChunkVisits<CloudsChunk>.Distance(p, e) <= radius) e.Obj.SetActive(true);
+            else if (!dontHideFarChunks && e.Obj.ActiveSelf && e.Chunk.CoroutinesRunning == 0) e.Obj.SetActive(false);
         }
 
         if (due)

@@ -9,6 +9,14 @@ public sealed partial class World
 {
     readonly ChunkIndex<Chunk> t_chunkIndex = new();
     readonly ChunkIndex<CloudsChunk> t_cloudsIndex = new();
+    readonly ChunkVisits<Chunk> t_chunkVisits = new();
+    readonly ChunkVisits<CloudsChunk> t_cloudsVisits = new();
+
+    void WatchMoves()
+    {
+        t_chunkVisits.Moved += t_chunkIndex.Invalidate;
+        t_cloudsVisits.Moved += t_cloudsIndex.Invalidate;
+    }
 
     public Chunk? TryGetChunk(Vector3 position) =>
         TryGetChunk((int)MathF.Floor(position.X), (int)MathF.Floor(position.Y), (int)MathF.Floor(position.Z));
@@ -42,11 +50,13 @@ public sealed partial class World
     {
         chunkMap.Add(chunk);
         t_chunkIndex.Added(chunk, chunkSize);
+        t_chunkVisits.Add(chunk);
     }
 
     void AddCloudsChunk(CloudsChunk chunk)
     {
         cloudsChunkMap.Add(chunk);
         t_cloudsIndex.Added(chunk, chunkSize);
+        t_cloudsVisits.Add(chunk);
     }
 }

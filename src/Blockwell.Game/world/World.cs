@@ -36,6 +36,8 @@ public sealed partial class World : Component
     readonly List<Chunk> chunkMap = new();
     readonly List<CloudsChunk> cloudsChunkMap = new();
 
+    public World() => WatchMoves();
+
     protected override void OnCreate() => InitWorld();
 
     protected override void OnStart()

@@ -32,8 +32,9 @@ internal sealed class AdKit : IDisposable
     public AdNetworkVexad Network { get; private set; } = null!;
 
     /// A fresh run. adsData null leaves the asset out; accepted stores the privacy acceptance of an earlier run.
+    /// realContent uses the game's own content folder instead.
     public AdKit(bool online = true, bool accepted = true, string? adsData = AdsDataJson, AdSimulation? simulation = null,
-        Action? beforeHost = null)
+        Action? beforeHost = null, bool realContent = false)
     {
         _root = Path.Combine(Path.GetTempPath(), "blockwell-adkit-" + Guid.NewGuid().ToString("N"));
         Content = Path.Combine(_root, "content");
@@ -41,7 +42,8 @@ internal sealed class AdKit : IDisposable
         Write("scenes/Start.json", """{ "objects": [ { "name": "Here" } ] }""");
         Write("scenes/Next.json", """{ "objects": [ { "name": "There" } ] }""");
         if (adsData != null) Write("resources/AdsData.json", adsData);
-        ContentRoot.Path = Content;
+        if (realContent) ContentRoot.Reset();
+        else ContentRoot.Path = Content;
 
         SdkScheduler.Mode = SdkDeliveryMode.Manual;
         Engine.Platform.Services = Platform = new OfflinePlatformServices { InternetReachable = online };
@@ -54,7 +56,7 @@ internal sealed class AdKit : IDisposable
         Log.Line += OnLine;
         beforeHost?.Invoke();
         Host = new Host { RethrowHookExceptions = true, FixedStep = 0.1f };
-        Host.SwitchSceneNow(new Scene("Start"));
+        if (!realContent) Host.SwitchSceneNow(new Scene("Start"));
     }
 
     /// The simulation the tests use: a seed, close buttons at once, a 2-second rewarded countdown, full fill.

@@ -4,25 +4,6 @@ using Blockwell.Game.Tests.Play;
 
 namespace Blockwell.Game.Tests.Gameplay;
 
-/// Counts the clips started, so a test can hear the click.
-internal sealed class CountingAudioDevice : IAudioDevice
-{
-    public readonly List<string> Played = new();
-    int _next = 1;
-    public int Play(SoundClip clip, float volume, bool loop) { Played.Add(clip.Name); return _next++; }
-    public void Stop(int voice) { }
-    public void SetVolume(int voice, float volume) { }
-    public bool IsPlaying(int voice) => false;
-    public void PauseAll(bool paused) { }
-}
-
-/// Counts how often its object is activated.
-public sealed class EnableProbe : Component
-{
-    public int enables;
-    protected override void OnEnable() => enables++;
-}
-
 /// The HUD manager on a canvas of its own: objective pause, coin labels, panels, fades and pop-up pulses.
 public sealed class HudTests : IDisposable
 {

@@ -291,10 +291,3 @@ public sealed class ControllerTests : IDisposable
         Assert.False(C.isFlying);
     }
 }
-
-/// Counts the calls a scene binding makes.
-public sealed class ClickProbe : Component
-{
-    public int clicks;
-    public void Clicked() => clicks++;
-}

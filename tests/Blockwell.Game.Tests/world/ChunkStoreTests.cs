@@ -164,6 +164,8 @@ public sealed class ChunkStoreTests : IDisposable
         Assert.NotSame(a.verts, b.verts);
         a.materialOverrides[1] = 1;
         Assert.Empty(b.materialOverrides);
+        var spare = typeof(Chunk).GetField("t_spareTris", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        Assert.NotSame(spare.GetValue(a), spare.GetValue(b));
     }
 
     [Fact]

@@ -117,4 +117,35 @@ public sealed class TreesAndRefreshTests : IDisposable
         var copies = _f.Host.AllRoots().Where(o => o.Name == gravity.Name).Select(o => o.Transform.Position).ToList();
         Assert.Equal(new[] { new Vector3(20.5f, 5.5f, 4.5f), new Vector3(20.5f, 6.5f, 4.5f) }, copies);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_direct_scan_decides_and_draws_as_the_scan_through_block_queries(int seed)
+    {
+        _f.World.grassGrowProb = 3;
+        _f.World.grassDeathProb = 2;
+        var a = _f.BareChunk(new Vector3(32, 0, 16));
+        var b = _f.BareChunk(new Vector3(32, 0, 16));
+        var rnd = new Random(seed);
+        var kinds = new[] { 0, 0, 0, Dirt, Dirt, Grass, Grass, Sand, St, Leaves };
+        for (var x = 0; x < 16; x++)
+            for (var y = 0; y < 24; y++)
+                for (var z = 0; z < 16; z++)
+                    a.map![x, y, z] = b.map![x, y, z] = kinds[rnd.Next(kinds.Length)];
+        var spawnA = new List<KeyValuePair<Int3, int>>();
+        var spawnB = new List<KeyValuePair<Int3, int>>();
+        Rng.Seed(seed);
+        var changedA = a.RefreshScan(spawnA);
+        var after = Rng.Range(0, 1 << 30);
+        Rng.Seed(seed);
+        var changedB = b.RefreshScanByQueries(spawnB);
+        Assert.Equal(after, Rng.Range(0, 1 << 30));
+        Assert.True(changedA);
+        Assert.Equal(changedB, changedA);
+        Assert.Equal(b.map!.Cast<int>(), a.map!.Cast<int>());
+        Assert.Equal(spawnB, spawnA);
+        Assert.NotEmpty(spawnA);
+    }
 }

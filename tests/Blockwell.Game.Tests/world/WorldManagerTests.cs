@@ -175,13 +175,39 @@ public sealed class WorldManagerTests : IDisposable
         }
         Check();
         // A chunk moved off the lattice, over its neighbours: only the walk's answer is right
-        // (chunks never move in play; the next frame's visit notices it).
+        // (chunks never move in play, but the index notices at once).
         list[3].Transform.Position = new Vector3(-5, 0, 3);
-        f.Host.Step();
+        Check();
+        // Moving the world root moves every chunk.
+        f.Root.Transform.Position = new Vector3(3, 0, 0);
+        Check();
+        f.Root.Transform.Position = Vector3.Zero;
+        list[3].Transform.Position = new Vector3(-32, 0, 0);
         Check();
         // A different chunk size puts every chunk off the new lattice.
         f.World.chunkSize = new Int3(12, 16, 12);
         Check();
+    }
+
+    [Fact]
+    public void A_moved_chunk_is_shown_and_hidden_by_its_new_place_and_a_removed_one_is_skipped()
+    {
+        var f = Make(w => w.initialFOVMultiplier = 1);
+        f.Start();
+        var chunk = f.World.ChunkMap[0];
+        chunk.Transform.Position = new Vector3(300, 0, 300);
+        f.Host.Step();
+        Assert.False(chunk.Object.ActiveSelf);
+        chunk.Transform.Position = new Vector3(16, 0, 16);
+        f.Host.Step();
+        Assert.True(chunk.Object.ActiveSelf);
+        var other = f.World.ChunkMap[1];
+        Scene.Remove(other.Object);
+        f.Host.Step();
+        f.Player.Transform.Position = new Vector3(1000, 40, 0);
+        f.Host.Step();
+        Assert.True(other.IsGone);
+        Assert.False(chunk.Object.ActiveSelf);
     }
 
     [Theory]

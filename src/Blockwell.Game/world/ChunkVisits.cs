@@ -1,0 +1,69 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Blockwell.Engine;
+
+namespace Blockwell.Game;
+
+/// What the per-frame visit needs of each chunk of a list, kept side by side in list order so that
+/// visiting ten thousand chunks reads one compact array: the origin (refreshed when the chunk's
+/// transform reports a move) and whether the chunk is gone (reported by its removal).
+internal sealed class ChunkVisits<T> where T : Component, IChunkCell
+{
+    internal struct Entry
+    {
+        public float X, Z;
+        public T Chunk;
+        public SceneObject Obj;
+        public bool Gone, Moved;
+    }
+
+    readonly List<Entry> _entries = new();
+    bool _anyMoved;
+
+    /// Raised when some chunk of the list moved (the lookup index then starts afresh).
+    public event Action? Moved;
+
+    public void Add(T chunk)
+    {
+        var index = _entries.Count;
+        var o = chunk.Origin;
+        _entries.Add(new Entry { X = o.X, Z = o.Z, Chunk = chunk, Obj = chunk.Object, Gone = chunk.IsGone });
+        chunk.Transform.Changed += () => MarkMoved(index);
+        chunk.Removed += () => MarkGone(index);
+    }
+
+    void MarkMoved(int index)
+    {
+        CollectionsMarshal.AsSpan(_entries)[index].Moved = true;
+        _anyMoved = true;
+        Moved?.Invoke();
+    }
+
+    public void MarkGone(int index) => CollectionsMarshal.AsSpan(_entries)[index].Gone = true;
+
+    public int Count => _entries.Count;
+
+    /// The entries, their origins brought up to date.
+    public Span<Entry> Current()
+    {
+        var span = CollectionsMarshal.AsSpan(_entries);
+        if (_anyMoved)
+        {
+            _anyMoved = false;
+            foreach (ref var e in span)
+            {
+                if (!e.Moved) continue;
+                e.Moved = false;
+                e.Gone = e.Chunk.IsGone;
+                if (e.Gone) continue;
+                var o = e.Chunk.Origin;
+                e.X = o.X;
+                e.Z = o.Z;
+            }
+        }
+        return span;
+    }
+
+    /// The plain distance in the x-z plane between p and an entry's origin.
+    public static float Distance(Vector3 p, in Entry e) => MathF.Sqrt((p.Z - e.Z) * (p.Z - e.Z) + (p.X - e.X) * (p.X - e.X));
+}

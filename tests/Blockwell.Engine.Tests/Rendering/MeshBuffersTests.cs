@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Blockwell.Engine.Tests.Rendering;
+
+public sealed class MeshBuffersTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(1001)]
+    public void Bounds_hold_exactly_the_extremes_of_the_vertices(int count)
+    {
+        var rnd = new Random(count);
+        var v = Enumerable.Range(0, count)
+            .Select(_ => new Vector3(rnd.Next(-500, 500) * 0.25f, rnd.Next(-500, 500) * 0.5f, rnd.Next(-500, 500))).ToArray();
+        var mesh = new Mesh("m", tracked: false);
+        mesh.SetVertices(v);
+        Assert.Equal(new Vector3(v.Min(p => p.X), v.Min(p => p.Y), v.Min(p => p.Z)), mesh.Bounds.Min);
+        Assert.Equal(new Vector3(v.Max(p => p.X), v.Max(p => p.Y), v.Max(p => p.Z)), mesh.Bounds.Max);
+        mesh.SetVertices(ReadOnlySpan<Vector3>.Empty);
+        Assert.True(mesh.Bounds.IsEmpty);
+    }
+
+    [Fact]
+    public void Rebuilding_after_a_clear_reuses_the_index_buffers_in_sub_mesh_order()
+    {
+        var mesh = new Mesh("m", tracked: false);
+        var big = Enumerable.Range(0, 600).ToArray();
+        var small = Enumerable.Range(0, 6).ToArray();
+        void Fill()
+        {
+            mesh.Clear();
+            mesh.SubMeshCount = 2;
+            mesh.SetIndices(0, big);
+            mesh.SetIndices(1, small);
+        }
+        Fill();
+        Fill();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Fill();
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(big, mesh.GetIndices(0).ToArray());
+        Assert.Equal(small, mesh.GetIndices(1).ToArray());
+        mesh.Clear();
+        Assert.Equal(0, mesh.SubMeshCount);
+    }
+}

@@ -1,0 +1,156 @@
+using System.Text.Json.Nodes;
+using Blockwell.Engine;
+using Blockwell.Game.Tests.Voxels;
+
+namespace Blockwell.Game.Tests.Dynamics;
+
+/// The game scene as authored in content/: a world tall enough for trees, the falling-block and particle
+/// templates at work in it, and the player's recovery from below the world.
+public sealed class GameSceneDynamicsTests : IDisposable
+{
+    string? _temp;
+
+    public GameSceneDynamicsTests() => WorldFixture.ResetStatics();
+
+    public void Dispose()
+    {
+        ContentRoot.Reset();
+        WorldFixture.ResetStatics();
+        if (_temp != null) Directory.Delete(_temp, recursive: true);
+    }
+
+    static World Start(Host host, int seed)
+    {
+        host.SwitchSceneNow(Scenes.Build("Game"));
+        Rng.Seed(seed);
+        host.Step(3);
+        return Scene.FindFirst<World>()!;
+    }
+
+    /// Every trunk's lowest block, with the block under it.
+    static List<(int Y, int Below)> TreeFeet(World world)
+    {
+        var bark = world.FindBlockDefByName("OakBark");
+        var feet = new List<(int, int)>();
+        foreach (var c in world.ChunkMap)
+        {
+            var m = c.map!;
+            for (var x = 0; x < m.GetLength(0); x++)
+                for (var z = 0; z < m.GetLength(2); z++)
+                    for (var y = 1; y < m.GetLength(1); y++)
+                        if (m[x, y, z] == bark && m[x, y - 1, z] != bark) feet.Add((y, m[x, y - 1, z]));
+        }
+        return feet;
+    }
+
+    [Fact]
+    public void The_game_world_grows_oak_trees_on_grass_above_the_water_level_below_the_clouds()
+    {
+        ContentRoot.Path = FlatWorld.RepoContent();
+        using var host = new Host { RethrowHookExceptions = true };
+        var world = Start(host, 11);
+        Assert.Equal(new Int3(16, 64, 16), world.chunkSize);
+        Assert.Equal(20f, world.waterLevel);
+
+        var feet = TreeFeet(world);
+        Assert.True(feet.Count > 50, $"{feet.Count} trees");
+        var grass = World.dirtWithGrassDef;
+        // A trunk stands on the grass it grew from, unless a later tree's leaves took that cell.
+        var onGrass = feet.Count(f => f.Below == grass);
+        Assert.True(onGrass > feet.Count * 9 / 10, $"{onGrass} of {feet.Count} on grass");
+        Assert.All(feet.Where(f => f.Below == grass), f => Assert.True(f.Y - 1 > world.waterLevel));
+
+        var highest = world.ChunkMap.Max(c =>
+        {
+            var top = 0;
+            foreach (var (x, y, z) in Cells(c)) if (c.map![x, y, z] != World.airDef) top = Math.Max(top, y);
+            return top;
+        });
+        Assert.True(world.cloudsHeight > highest, $"clouds at {world.cloudsHeight}, terrain up to {highest}");
+        Assert.True(Scene.FindWithTag("Player")!.Transform.Position.Y > world.chunkSize.y);
+    }
+
+    static IEnumerable<(int, int, int)> Cells(Chunk c)
+    {
+        var m = c.map!;
+        for (var x = 0; x < m.GetLength(0); x++)
+            for (var y = 0; y < m.GetLength(1); y++)
+                for (var z = 0; z < m.GetLength(2); z++)
+                    yield return (x, y, z);
+    }
+
+    [Fact]
+    public void With_the_default_height_and_water_level_the_same_scene_grows_no_tree()
+    {
+        _temp = Path.Combine(Path.GetTempPath(), "blockwell-dynamics-" + Guid.NewGuid().ToString("N"));
+        foreach (var dir in Directory.GetDirectories(FlatWorld.RepoContent(), "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(FlatWorld.RepoContent(), _temp));
+        foreach (var f in Directory.GetFiles(FlatWorld.RepoContent(), "*", SearchOption.AllDirectories))
+            File.Copy(f, f.Replace(FlatWorld.RepoContent(), _temp));
+        var file = Path.Combine(_temp, "scenes", "Game.json");
+        var doc = JsonNode.Parse(File.ReadAllText(file), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        var worldNode = doc["objects"]!.AsArray().First(o => (string?)o!["name"] == "World")!["components"]![0]!.AsObject();
+        worldNode.Remove("chunkSize");
+        worldNode.Remove("waterLevel");
+        worldNode.Remove("cloudsHeight");
+        File.WriteAllText(file, doc.ToJsonString());
+        ContentRoot.Path = _temp;
+
+        using var host = new Host { RethrowHookExceptions = true };
+        var world = Start(host, 11);
+        Assert.Equal(new Int3(16, 16, 16), world.chunkSize);
+        Assert.Equal(40f, world.waterLevel);
+        Assert.Empty(TreeFeet(world));
+    }
+
+    [Fact]
+    public void The_scene_s_templates_fall_settle_burst_and_go_leaving_nothing_behind()
+    {
+        ContentRoot.Path = FlatWorld.RepoContent();
+        using var host = new Host { RethrowHookExceptions = true, FixedStep = 0.05f };
+        var world = Start(host, 12);
+        // The objective panel pauses play shortly after the start; confirm it as a player would.
+        host.Step(10);
+        UIManager.Instance?.OnObjectiveOkBtnClick();
+        Assert.Equal(1f, Time.Scale);
+        var sand = world.FindBlockDefByName("Sand");
+        var chunk = world.TryGetChunk(0, 0, 0)!;
+        // A column near the player with ground under it, and its topmost block.
+        var (cx, cz, top) = Enumerable.Range(0, 16).SelectMany(x => Enumerable.Range(0, 16).Select(z => (x, z)))
+            .Select(p => (p.x, p.z, Top: Enumerable.Range(0, 64).Where(y => chunk.GetBlockAt(p.x, y, p.z) != World.airDef).DefaultIfEmpty(-1).Max()))
+            .First(p => p.Top is > 0 and < 60);
+        var live = EngineResource.LiveCount;
+
+        world.InsertGravityBlockAt(cx, 62, cz, sand);
+        world.InsertBlockParticlesAt(cx, top, cz, sand);
+        var falling = Scene.FindFirst<GravityBlock>()!;
+        var burst = Scene.FindFirst<BlockParticles>()!;
+        Assert.Equal(live + 3, EngineResource.LiveCount);   // the cube's mesh and two material copies
+        falling.t_Rigidbody!.velocity = new System.Numerics.Vector3(0, -1, 0);
+        var frames = 0;
+        while (!falling.Object.IsRemoved && frames++ < 200) host.Step();
+        Assert.True(falling.Object.IsRemoved, "the falling block never settled");
+        Assert.Equal(sand, chunk.GetBlockAt(cx, top + 1, cz));
+        Assert.True(burst.GetComponent<ParticleSystem>()!.LiveCount < burst.GetComponent<ParticleSystem>()!.count);
+        host.Step((int)(3 / 0.05f));
+        Assert.True(burst.Object.IsRemoved);
+        Assert.Equal(live, EngineResource.LiveCount);
+    }
+
+    [Fact]
+    public void The_player_carries_the_out_of_world_recovery_and_comes_back_above_the_grid()
+    {
+        ContentRoot.Path = FlatWorld.RepoContent();
+        using var host = new Host { RethrowHookExceptions = true };
+        var world = Start(host, 13);
+        var player = Scene.FindWithTag("Player")!;
+        var limbo = player.GetComponent<LimboTeleport>()!;
+        Assert.Equal(-32, limbo.limboStart);
+        player.Transform.Position = new System.Numerics.Vector3(3, -40, -5);
+        host.Step();
+        var p = player.Transform.Position;
+        Assert.Equal(limbo.bPointOffset + world.chunkSize.y, p.Y);
+        Assert.InRange(p.X, 3 - 16, 3 + 15);
+        Assert.InRange(p.Z, -5 - 16, -5 + 15);
+    }
+}

@@ -1,0 +1,10 @@
+using Blockwell.Engine;
+
+namespace Blockwell.Game.Tests.Play;
+
+/// Counts the calls a scene binding makes.
+public sealed class ClickProbe : Component
+{
+    public int clicks;
+    public void Clicked() => clicks++;
+}
