@@ -112,8 +112,16 @@ public sealed class PlayScriptTests : IDisposable
     {
         var script = Path.Combine(_root, "play.script");
         File.WriteAllText(script, Script);
-        var options = RunOptions.Parse(new[] { "--headless", "--offline", "--scene", "Game", "--seed", "42", "--seconds", "30",
-            "--content", RepoContent(), "--data-dir", Path.Combine(_root, "data"), "--script", script });
+        // A returning player: the privacy policy was accepted on an earlier run, and the internet is there,
+        // so no dialog of the ad kit stands over the game.
+        var data = Path.Combine(_root, "data");
+        StoredSettings.Open(data);
+        StoredSettings.SetInt("PrivacyPolicyAccepted", 1);
+        StoredSettings.Save();
+        StoredSettings.Reset();
+        var options = RunOptions.Parse(new[] { "--headless", "--online", "--scene", "Game", "--seed", "42", "--seconds", "30",
+            "--content", RepoContent(), "--data-dir", data, "--script", script,
+            "--remote-config", Path.Combine(RepoContent(), "remote-config", "sample.json") });
         var edits = new List<(Int3 Cell, int From, int To)>();
         Vector3 start = default, afterWalk = default, end = default;
         float flyTop = float.MinValue;
