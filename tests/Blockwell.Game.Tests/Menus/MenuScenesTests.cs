@@ -69,7 +69,7 @@ public sealed class MenuScenesTests : IDisposable
     {
         using var host = new Host { RethrowHookExceptions = true };
         var m = BuildMenu(host);
-        Assert.NotNull(m.clic);
+        Assert.NotNull(m.clic!.clip);
         Assert.False(m.exitPanel!.ActiveSelf);
         Assert.False(m.settingPanel!.ActiveSelf);
         Assert.NotNull(m.exitPanel.GetComponent<MedRect>());
