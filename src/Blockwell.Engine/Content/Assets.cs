@@ -33,12 +33,12 @@ public static class Assets
     internal static bool IsAssetType(Type t) =>
         t == typeof(Texture) || t == typeof(Sprite) || t == typeof(FontAsset) || t == typeof(SoundClip) || t == typeof(Material);
 
-    /// Loads (or finds in the cache) the asset at path as type t; spec is the asking JSON object (sprite options).
-    internal static object LoadFor(Type t, string path, JsonElement? spec)
+    /// Loads (or finds in the cache) the asset at path as type t; request is the asking JSON object (sprite options).
+    internal static object LoadFor(Type t, string path, JsonElement? request)
     {
         CheckPath(path);
         if (t == typeof(Texture)) return Cached("texture|" + path, () => ReadTexture(path));
-        if (t == typeof(Sprite)) return LoadSprite(path, spec);
+        if (t == typeof(Sprite)) return LoadSprite(path, request);
         if (t == typeof(FontAsset)) return Cached("font|" + path, () => ReadFont(path));
         if (t == typeof(SoundClip)) return Cached("sound|" + path, () => ReadSound(path));
         if (t == typeof(Material)) return Cached("material|" + path, () => ReadMaterial(path));
@@ -85,11 +85,11 @@ public static class Assets
         return new Texture(path, image.Width, image.Height, image.Data);
     }
 
-    static Sprite LoadSprite(string path, JsonElement? spec)
+    static Sprite LoadSprite(string path, JsonElement? request)
     {
         int[]? border = null, rect = null;
         float? ppu = null;
-        if (spec is { ValueKind: JsonValueKind.Object } s)
+        if (request is { ValueKind: JsonValueKind.Object } s)
         {
             if (s.TryGetProperty("border", out var b)) border = Ints(b, 4, "\"border\" must be [left, top, right, bottom] in pixels");
             if (s.TryGetProperty("rect", out var r)) rect = Ints(r, 4, "\"rect\" must be [x, y, width, height] in pixels");

@@ -10,6 +10,22 @@ public sealed partial class CloudsChunk
     {
         var s = World.currentWorld!.chunkSize;
         var air = World.airDef;
+        // Count the faces first, so the buffers grow once to their size instead of doubling.
+        var faces = 0;
+        for (var x = 0; x < s.x; x++)
+            for (var z = 0; z < s.z; z++)
+            {
+                var value = map![x, z];
+                if (value == air) continue;
+                faces += 2;
+                if (IsOpen(x + 1, z, value)) faces++;
+                if (IsOpen(x - 1, z, value)) faces++;
+                if (IsOpen(x, z + 1, value)) faces++;
+                if (IsOpen(x, z - 1, value)) faces++;
+            }
+        verts.EnsureCapacity(verts.Count + 4 * faces);
+        t_normals.EnsureCapacity(t_normals.Count + 4 * faces);
+        tris.EnsureCapacity(tris.Count + 6 * faces);
         for (var x = 0; x < s.x; x++)
             for (var z = 0; z < s.z; z++)
             {

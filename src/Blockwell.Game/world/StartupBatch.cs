@@ -3,9 +3,9 @@ using Blockwell.Engine;
 namespace Blockwell.Game;
 
 /// Builds the start-up area's chunks with the same result as building them one after another:
-/// what draws no random numbers (noise fields, cloud chunks, meshes) is spread over the cores,
-/// and the terrain and tree stages run chunk after chunk in creation order, so the random draws
-/// come in the plain order.
+/// what draws no random numbers (noise fields, cloud chunks, meshes) runs on worker threads, and
+/// the terrain and tree stages run on the main thread chunk after chunk in creation order, each as
+/// soon as its noise field is ready, so the random draws come in the plain order.
 internal sealed class StartupBatch
 {
     public readonly List<Chunk> Terrain = new();
@@ -13,27 +13,59 @@ internal sealed class StartupBatch
 
     public void Build()
     {
-        var options = new ParallelOptions { MaxDegreeOfParallelism = World.StartupParallelism };
         var keys = new TerrainNoiseKey[Terrain.Count];
         for (var i = 0; i < Terrain.Count; i++) keys[i] = Terrain[i].NoiseKey();
-
-        // Noise fields, and whole cloud chunks (they draw no random numbers and touch only their own data).
-        Parallel.For(0, Terrain.Count + Clouds.Count, options, i =>
+        if (World.StartupParallelism == 1)
         {
-            if (i < Terrain.Count) Terrain[i].PrepareNoise(keys[i]);
-            else Clouds[i - Terrain.Count].BuildSteps();
-        });
+            BuildInOrder(keys);
+            return;
+        }
 
-        // The grids, with every random draw in the plain order.
+        // Workers: every noise field, in creation order, and the cloud chunks (no random draws, own data only).
+        var workers = World.StartupParallelism > 0
+            ? new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, World.StartupParallelism - 1).ConcurrentScheduler
+            : TaskScheduler.Default;
+        Task Run(Action work) => Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.DenyChildAttach, workers);
+        var noise = new Task[Terrain.Count];
+        for (var i = 0; i < Terrain.Count; i++)
+        {
+            var chunk = Terrain[i];
+            var key = keys[i];
+            noise[i] = Run(() => chunk.PrepareNoise(key));
+        }
+        var clouds = new Task[Clouds.Count];
+        for (var i = 0; i < Clouds.Count; i++) clouds[i] = Run(Clouds[i].BuildSteps);
+
+        // Main thread: each grid as soon as its field is ready, with every random draw in the plain
+        // order; its mesh then goes to a worker while the next grid is made.
+        var meshes = new Task[Terrain.Count];
+        for (var i = 0; i < Terrain.Count; i++)
+        {
+            noise[i].Wait();
+            var chunk = Terrain[i];
+            chunk.ResetChunkInternal();
+            chunk.GenerateMapInternal();
+            chunk.GenerateTreesInternal();
+            meshes[i] = Run(chunk.MeshOffMainThread);
+        }
+        Task.WaitAll(meshes);
+        Task.WaitAll(clouds);
+        // In order: the error lines and the colliders.
+        foreach (var chunk in Terrain) chunk.FinishMeshOnMainThread();
+    }
+
+    // One core: the same stages without handing anything to other threads.
+    void BuildInOrder(TerrainNoiseKey[] keys)
+    {
+        for (var i = 0; i < Terrain.Count; i++) Terrain[i].PrepareNoise(keys[i]);
+        foreach (var c in Clouds) c.BuildSteps();
         foreach (var chunk in Terrain)
         {
             chunk.ResetChunkInternal();
             chunk.GenerateMapInternal();
             chunk.GenerateTreesInternal();
+            chunk.MeshOffMainThread();
+            chunk.FinishMeshOnMainThread();
         }
-
-        // Meshes from the finished grids; then, in order, the error lines and the colliders.
-        Parallel.For(0, Terrain.Count, options, i => Terrain[i].MeshOffMainThread());
-        foreach (var chunk in Terrain) chunk.FinishMeshOnMainThread();
     }
 }

@@ -183,8 +183,11 @@ public sealed class TerrainTests : IDisposable
         Assert.Equal(whole, c.map!.Cast<int>());
     }
 
-    [Fact]
-    public void A_seeded_start_up_area_is_the_same_world_built_in_one_batch_or_chunk_after_chunk()
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_seeded_start_up_area_is_the_same_world_built_in_one_batch_or_chunk_after_chunk(int cores)
     {
         int[][] Build(bool batch)
         {
@@ -201,7 +204,10 @@ public sealed class TerrainTests : IDisposable
             return grids.ToArray();
         }
         var plain = Build(false);
-        var batched = Build(true);
+        World.StartupParallelism = cores;
+        int[][] batched;
+        try { batched = Build(true); }
+        finally { World.StartupParallelism = -1; }
         Assert.Equal(plain.Length, batched.Length);
         for (var i = 0; i < plain.Length; i++) Assert.Equal(plain[i], batched[i]);
         Assert.Contains(WorldFixture.OakBark, plain.SelectMany(g => g));

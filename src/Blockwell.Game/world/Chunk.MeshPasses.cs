@@ -1,0 +1,233 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+using Blockwell.Engine;
+
+namespace Blockwell.Game;
+
+// The two passes of the mesh-data step: deciding each cell's open faces (eight cells at a time where
+// it can), and writing the faces into the buffers.
+public partial class Chunk
+{
+    uint t_readyBits;   // block ids below 32 met and checked during this step (their sub-mesh is known)
+    uint t_transBits;   // transparent block ids below 32
+    int[] t_meshOfId = new int[32];
+
+    /// Decides eight cells along z at once when every solid one is of a block already met; false to
+    /// leave them to the cell-by-cell path (a first meeting, or a catalogue error, in order).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool DecideGroup(Span<int> cells, int i, int x, int y, int z, Vector256<int> ids, Vector256<int> airs, ref int faces)
+    {
+        var solid = ~Avx2.CompareEqual(ids, airs);
+        var one = Vector256.Create(1);
+        var ready = Avx2.And(Avx2.ShiftRightLogicalVariable(Vector256.Create(t_readyBits), ids.AsUInt32()).AsInt32(), one);
+        if (!Avx2.AndNot(ready, solid & one).Equals(Vector256<int>.Zero)) return false;
+        int sx = t_sx, sy = t_sy, sz = t_sz, layer = sy * sz;
+        var trans = Vector256.Create(t_transBits);
+        var mask = Vector256<int>.Zero;
+        mask |= Side(y == 0, cells, i - sz, ids, trans) & Vector256.Create(1);
+        mask |= Side(y == sy - 1, cells, i + sz, ids, trans) & Vector256.Create(2);
+        mask |= Side(x == sx - 1, cells, i + layer, ids, trans) & Vector256.Create(4);
+        mask |= Side(x == 0, cells, i - layer, ids, trans) & Vector256.Create(8);
+        // Along z the neighbours are the lanes themselves, shifted, with one cell from beyond the run
+        // (0, which opens the face, when that cell lies outside the chunk).
+        var plus = Avx2.PermuteVar8x32(ids, Vector256.Create(1, 2, 3, 4, 5, 6, 7, 7)).WithElement(7, z + 8 < sz ? cells[i + 8] : 0);
+        var minus = Avx2.PermuteVar8x32(ids, Vector256.Create(0, 0, 1, 2, 3, 4, 5, 6)).WithElement(0, z > 0 ? cells[i - 1] : 0);
+        mask |= Opens(plus, ids, trans) & Vector256.Create(16);
+        mask |= Opens(minus, ids, trans) & Vector256.Create(32);
+        mask &= solid;
+        mask.CopyTo(t_open.AsSpan(i, 8));
+        if (mask == Vector256<int>.Zero) return true;
+        for (var l = 0; l < 8; l++)
+        {
+            var m = mask.GetElement(l);
+            if (m == 0) continue;
+            var n = BitOperations.PopCount((uint)m);
+            var k = t_meshOfId[cells[i + l]];
+            faces += n;
+            t_subFaces[k] += n;
+            t_cellMesh[i + l] = k;
+        }
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector256<int> Side(bool outside, Span<int> cells, int at, Vector256<int> ids, Vector256<uint> trans) =>
+        outside ? Vector256<int>.AllBitsSet : Opens(Vector256.Create(cells.Slice(at, 8)), ids, trans);
+
+    /// Open toward a neighbour of id 0, or of another id that is transparent.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector256<int> Opens(Vector256<int> nb, Vector256<int> ids, Vector256<uint> trans)
+    {
+        var isZero = Avx2.CompareEqual(nb, Vector256<int>.Zero);
+        var differs = ~Avx2.CompareEqual(nb, ids);
+        var transparent = Avx2.CompareEqual(Avx2.And(Avx2.ShiftRightLogicalVariable(trans, nb.AsUInt32()), Vector256.Create(1u)), Vector256.Create(1u)).AsInt32();
+        return isZero | (differs & transparent);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool DecideOne(Span<int> cells, int i, int x, int y, int z, int air, ref int faces)
+    {
+        var id = cells[i];
+        if (id == air) { t_open[i] = 0; return true; }
+        var open = DecideCell(cells, i, x, y, z, id, out var meshIndex);
+        if (open < 0) return false;
+        t_ready[id] = true;
+        if ((uint)id < 32)
+        {
+            t_readyBits |= 1u << id;
+            t_meshOfId[id] = meshIndex;
+        }
+        t_open[i] = open;
+        if (open == 0) return true;
+        var n = BitOperations.PopCount((uint)open);
+        faces += n;
+        if (meshIndex >= t_subFaces.Length) Array.Resize(ref t_subFaces, Math.Max(meshIndex + 1, t_subFaces.Length * 2));
+        t_subFaces[meshIndex] += n;
+        t_cellMesh[i] = meshIndex;
+        return true;
+    }
+
+    bool[] t_ready = Array.Empty<bool>();   // per block id: drawable and in the palette during this step
+    /// The open faces of a cell (bit f for face f of the face table) and its sub-mesh; −1 on a catalogue error.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    int DecideCell(Span<int> cells, int i, int x, int y, int z, int block, out int meshIndex)
+    {
+        meshIndex = 0;
+        var flags = t_flags;
+        if ((uint)block >= (uint)flags.Length || (flags[block] & SixTiles) == 0)
+        {
+            CatalogueFault(block, x, y, z, -1);
+            return -1;
+        }
+        var matIndex = t_blockMaterial[block];
+        if (materialOverrides.Count > 0 && materialOverrides.TryGetValue(GetFlattenedIndex(x, y, z), out var o)) matIndex = o;
+        var palette = t_palette;
+        if ((uint)matIndex >= (uint)palette.Length)
+        {
+            CatalogueFault(block, x, y, z, matIndex);
+            return -1;
+        }
+        meshIndex = palette[matIndex];
+        if (meshIndex < 0) meshIndex = palette[matIndex] = PaletteSlot(World.currentWorld!.materials[matIndex]);
+
+        int sx = t_sx, sy = t_sy, sz = t_sz, layer = sy * sz;
+        // A face is open toward a cell outside the chunk, an id of 0, or a transparent block of another id.
+        var open = 0;
+        if (y == 0 || Opens(cells[i - sz], block, flags)) open |= 1;
+        if (y == sy - 1 || Opens(cells[i + sz], block, flags)) open |= 2;
+        if (x == sx - 1 || Opens(cells[i + layer], block, flags)) open |= 4;
+        if (x == 0 || Opens(cells[i - layer], block, flags)) open |= 8;
+        if (z == sz - 1 || Opens(cells[i + 1], block, flags)) open |= 16;
+        if (z == 0 || Opens(cells[i - 1], block, flags)) open |= 32;
+        return open;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void WriteFaces(Span<int> cells, int faces)
+    {
+        var start = verts.Count;
+        var v = Grow(verts, 4 * faces);
+        var uvs = Grow(uv, 4 * faces);
+        var col = Grow(colors, 4 * faces);
+        var nor = Grow(t_normals, 4 * faces);
+        col.Fill(t_color);
+        var subs = materials.Count;
+        Span<int> at = stackalloc int[Math.Max(subs, 1)];
+        var lists = t_subLists;
+        if (lists.Length < subs) lists = t_subLists = new List<int>[subs];
+        for (var k = 0; k < subs; k++)
+        {
+            if (t_subFaces[k] == 0) { lists[k] = null!; continue; }
+            if (!tris.TryGetValue(k, out var list))
+            {
+                list = t_spareTris.Count > 0 ? t_spareTris.Pop() : new List<int>();
+                tris[k] = list;
+            }
+            lists[k] = list;
+            at[k] = list.Count;
+            Grow(list, 6 * t_subFaces[k]);
+        }
+        var open = t_open;
+        var cellMesh = t_cellMesh;
+        ref var tileUv = ref MemoryMarshal.GetArrayDataReference(t_tileUv);
+        ref var corner = ref MemoryMarshal.GetArrayDataReference(FaceCorners);
+        ref var normalOf = ref MemoryMarshal.GetArrayDataReference(FaceNormals);
+        ref var vr = ref MemoryMarshal.GetReference(v);
+        ref var ur = ref MemoryMarshal.GetReference(uvs);
+        ref var nr = ref MemoryMarshal.GetReference(nor);
+        var du = new Vector2(0.25f, 0);
+        var dv = new Vector2(0, 0.25f);
+        int sy = t_sy, sz = t_sz, q = 0, i = 0;
+        for (var x = 0; x < t_sx; x++)
+            for (var y = 0; y < sy; y++)
+                for (var z = 0; z < sz; z++, i++)
+                {
+                    if ((z & 7) == 0 && z + 8 <= sz && Vector256.Create(open.AsSpan(i, 8)) == Vector256<int>.Zero)
+                    {
+                        z += 7;
+                        i += 7;
+                        continue;
+                    }
+                    var mask = (uint)open[i];
+                    if (mask == 0) continue;
+                    var block = cells[i];
+                    var k = cellMesh[i];
+                    ref var tri = ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(lists[k]));
+                    var cell = new Vector3(x, y, z);
+                    var t = at[k];
+                    do
+                    {
+                        var f = BitOperations.TrailingZeroCount(mask);
+                        mask &= mask - 1;
+                        var b = start + 4 * q;
+                        ref var c = ref Unsafe.Add(ref vr, 4 * q);
+                        ref var k4 = ref Unsafe.Add(ref corner, 4 * f);
+                        c = cell + k4;
+                        Unsafe.Add(ref c, 1) = cell + Unsafe.Add(ref k4, 1);
+                        Unsafe.Add(ref c, 2) = cell + Unsafe.Add(ref k4, 2);
+                        Unsafe.Add(ref c, 3) = cell + Unsafe.Add(ref k4, 3);
+                        var tile = Unsafe.Add(ref tileUv, block * 6 + f);
+                        ref var u = ref Unsafe.Add(ref ur, 4 * q);
+                        u = tile;
+                        Unsafe.Add(ref u, 1) = tile + du;
+                        Unsafe.Add(ref u, 2) = tile + dv;
+                        Unsafe.Add(ref u, 3) = tile + du + dv;
+                        var normal = Unsafe.Add(ref normalOf, f);
+                        ref var n = ref Unsafe.Add(ref nr, 4 * q);
+                        n = normal;
+                        Unsafe.Add(ref n, 1) = normal;
+                        Unsafe.Add(ref n, 2) = normal;
+                        Unsafe.Add(ref n, 3) = normal;
+                        ref var r = ref Unsafe.Add(ref tri, t);
+                        r = b;
+                        Unsafe.Add(ref r, 1) = b + 1;
+                        Unsafe.Add(ref r, 2) = b + 2;
+                        Unsafe.Add(ref r, 3) = b + 3;
+                        Unsafe.Add(ref r, 4) = b + 2;
+                        Unsafe.Add(ref r, 5) = b + 1;
+                        t += 6;
+                        q++;
+                    }
+                    while (mask != 0);
+                    at[k] = t;
+                }
+    }
+
+
+    static Vector3[] BuildCorners()
+    {
+        var c = new Vector3[24];
+        for (var f = 0; f < 6; f++)
+        {
+            var p = FacePoint(f, 0, 0, 0) + new Vector3(0, 0, 1);
+            c[4 * f] = p;
+            c[4 * f + 1] = p + FaceOffset1[f];
+            c[4 * f + 2] = p + FaceOffset2[f];
+            c[4 * f + 3] = p + FaceOffset1[f] + FaceOffset2[f];
+        }
+        return c;
+    }
+}
