@@ -115,14 +115,19 @@ public sealed class ZentrixInitOnly : Component
         var config = ZentrixRemoteConfig.DefaultInstance;
         config.FetchAsync(TimeSpan.Zero).ContinueWith(fetch =>
         {
+            // The end of the run cancels a fetch under way: nothing to report then.
+            if (IsRemoved) { _updateDone = true; return; }
             if (!fetch.IsCompletedSuccessfully)
             {
                 Log.Error("Failed to fetch Remote Config.");
                 _updateDone = true;
                 return;
             }
-            if (IsRemoved) { _updateDone = true; return; }
-            config.ActivateAsync().ContinueWith(_ => OnActivated(), TaskScheduler.Default);
+            config.ActivateAsync().ContinueWith(_ =>
+            {
+                if (IsRemoved) { _updateDone = true; return; }
+                OnActivated();
+            }, TaskScheduler.Default);
         }, TaskScheduler.Default);
     }
 

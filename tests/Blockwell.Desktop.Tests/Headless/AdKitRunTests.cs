@@ -50,8 +50,14 @@ public sealed class AdKitRunTests : IDisposable
             "--script", script, "--ads-sim", Path.Combine(Fixtures, "ads-sim.json"), "--remote-config", server.Address,
         }));
         ScreenRect? continueButton = null;
+        bool fetched = false;
         while (session.Step(session.Host.FixedStep))
+        {
             if (continueButton == null && UiDialog.Showing is { Title: "Privacy Policy" } dialog) continueButton = dialog.ButtonRect("CONTINUE");
+            // Headless frames outrun the wall clock; give the loopback fetch real time until its answer is in.
+            if (!fetched) lock (_log) fetched = _log.Contains("Remote Config activated.");
+            if (!fetched) Thread.Sleep(1);
+        }
 
         Assert.True(session.ExitCode == 0, session.ErrorMessage);
         Assert.NotNull(continueButton);

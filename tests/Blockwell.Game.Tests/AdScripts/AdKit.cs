@@ -73,10 +73,11 @@ internal sealed class AdKit : IDisposable
     }
 
     /// Makes the run-long objects as the consent scene holds them: the flags object (when asked) and the
-    /// ad manager with its adapter.
-    public AdKit Create(bool flags = false)
+    /// ad manager with its adapter (unless only the flags are wanted).
+    public AdKit Create(bool flags = false, bool manager = true)
     {
         if (flags) Flags = new SceneObject("RemoteConfig").AddComponent<ZentrixInitOnly>();
+        if (!manager) return this;
         var obj = new SceneObject("AdsManager");
         Network = obj.AddComponent<AdNetworkVexad>();
         Manager = obj.AddComponent<AdsManager>();

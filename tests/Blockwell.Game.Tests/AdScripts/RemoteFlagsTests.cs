@@ -33,7 +33,7 @@ public sealed class RemoteFlagsTests
         using var server = new LoopbackServer(document);
         using var kit = new AdKit();
         ZentrixSettings.Address = server.Address;
-        kit.Create(flags: true);
+        kit.Create(flags: true, manager: false);
         Assert.True(kit.PumpUntil(() => kit.Flags!.UpdateDone), "the fetch chain did not end");
 
         Assert.Equal(flags, Read(kit.Flags!));
@@ -66,7 +66,7 @@ public sealed class RemoteFlagsTests
         using var server = new LoopbackServer("""{ "all_ads": false }""");
         using var kit = new AdKit(online: false);
         ZentrixSettings.Address = server.Address;
-        kit.Create(flags: true);
+        kit.Create(flags: true, manager: false);
         Assert.True(kit.PumpUntil(() => kit.Flags!.UpdateDone));
         Assert.Contains("Failed to fetch Remote Config.", kit.Lines(LogLevel.Error));
         Assert.Equal(new[] { true, true, true, true, true, true, false }, Read(kit.Flags!));
@@ -80,7 +80,7 @@ public sealed class RemoteFlagsTests
         using var kit = new AdKit();
         ZentrixSettings.Address = server.Address;
         ZentrixSettings.Asset = new ZentrixSettings { Enabled = false };
-        kit.Create(flags: true);
+        kit.Create(flags: true, manager: false);
         Assert.True(kit.PumpUntil(() => kit.Flags!.UpdateDone));
         Assert.Contains("Could not resolve all Zentrix dependencies: Disabled", kit.Lines(LogLevel.Error));
         Assert.DoesNotContain("Fetching Remote Config...", kit.Lines());
@@ -94,10 +94,10 @@ public sealed class RemoteFlagsTests
         using var server = new LoopbackServer("""{ "all_ads": false }""");
         using var kit = new AdKit(adsData: null);
         ZentrixSettings.Address = server.Address;
-        kit.Create(flags: true);
+        kit.Create(flags: true, manager: false);
         Assert.True(kit.PumpUntil(() => kit.Flags!.UpdateDone));
         var errors = kit.Lines(LogLevel.Error);
-        Assert.Equal(2, errors.Count(e => e == "AdsData settings not found in Resources/AdsData!"));   // flags and manager
+        Assert.Single(errors, e => e == "AdsData settings not found in Resources/AdsData!");
         Assert.Equal(Enumerable.Repeat(MissingLine("null"), 7), errors.Where(e => e.StartsWith("Zentrix Remote", StringComparison.Ordinal)));
         Assert.True(kit.Flags!.showOverAllAds);
     }
@@ -108,7 +108,7 @@ public sealed class RemoteFlagsTests
         using var server = new LoopbackServer("""{ "all_ads": true }""");
         using var kit = new AdKit();
         ZentrixSettings.Address = server.Address;
-        kit.Create(flags: true);
+        kit.Create(flags: true, manager: false);
         Assert.True(kit.PumpUntil(() => kit.Flags!.UpdateDone));
         var copy = new SceneObject("RemoteConfig").AddComponent<ZentrixInitOnly>();
         kit.Pump();
