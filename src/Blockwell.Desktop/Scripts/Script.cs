@@ -114,6 +114,7 @@ public sealed class Script
             case "key": Count(1, "key KEY"); return Make(ScriptOp.Key, key: KeyOf(words[0]));
             case "type": return Make(ScriptOp.Type, arg: Text("type TEXT"));
             case "press": return Make(ScriptOp.Press, arg: Text("press PATH"));
+            case "press-dialog": return Make(ScriptOp.PressDialog, arg: Text("press-dialog LABEL"));
             case "hold":
                 if (words.Length < 2) throw Bad("expected hold PATH SECONDS");
                 var path = rest[..rest.LastIndexOf(words[^1], StringComparison.Ordinal)].Trim().Trim('"');

@@ -7,6 +7,6 @@ public enum ScriptOp
     TouchDown, TouchMove, TouchUp,
     MouseMove, MouseDown, MouseUp,
     KeyDown, KeyUp, Key, Type,
-    Press, Hold,
+    Press, Hold, PressDialog,
     Screenshot, Quit,
 }

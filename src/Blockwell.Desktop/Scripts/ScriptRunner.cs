@@ -130,6 +130,18 @@ public sealed class ScriptRunner : IDisposable
                 if (c.Op == ScriptOp.Hold && clock.RealTime < _untilTime - Epsilon) return false;
                 ReleaseButton(0);
                 return true;
+            case ScriptOp.PressDialog:
+                if (_phase == 0)
+                {
+                    // Waits until the topmost dialog has the button, then clicks its centre like a player.
+                    if (_releasedButtons.Contains(0) || UiDialog.Showing?.ButtonRect(c.Argument) is not { } button) return false;
+                    MoveMouse(button.Center);
+                    Input.SetMouseButton(0, true);
+                    _phase = 1;
+                    return false;
+                }
+                ReleaseButton(0);
+                return true;
             case ScriptOp.Screenshot:
                 if (_headless) Log.Warning($"{c}: screenshots need a window; ignored in a headless run.");
                 else _screenshot(c.Argument);

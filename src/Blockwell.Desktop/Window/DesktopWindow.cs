@@ -99,7 +99,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         UiTextMeasure.Measure = fonts.Measure;
         _audio = AudioOutput.Open();
         Audio.Device = _audio;
-        if (Audio.Paused) _audio.PauseAll(true);
+        if (Audio.Paused || Audio.Muted) _audio.PauseAll(true);
         Log.Info($"Window opened at {pp.BackBufferWidth}x{pp.BackBufferHeight}{(_session.Fullscreen ? " (full screen)" : "")}.");
         SessionStarted?.Invoke(this, _session);
     }

@@ -22,14 +22,14 @@ public sealed class AudioSource : Component
     public void Play()
     {
         Stop();
-        if (clip == null) return;
+        if (clip == null || Audio.Muted) return;
         _voice = Audio.Device.Play(clip, volume, loop);
     }
 
     /// Plays a clip once at volumeScale without stopping what this source plays.
     public void PlayOneShot(SoundClip? c, float volumeScale = 1f)
     {
-        if (c != null) Audio.Device.Play(c, volume * volumeScale, false);
+        if (c != null && !Audio.Muted) Audio.Device.Play(c, volume * volumeScale, false);
     }
 
     public void Stop()

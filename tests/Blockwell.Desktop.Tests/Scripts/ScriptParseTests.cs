@@ -16,15 +16,17 @@ public sealed class ScriptParseTests
             hold Canvas/Main Menu/Play 2
             type "two words"
             wait-log Loading Complete!
+            press-dialog "CONTINUE"
             """);
         var c = s.Commands;
-        Assert.Equal(new[] { ScriptOp.Wait, ScriptOp.MouseDown, ScriptOp.Key, ScriptOp.Hold, ScriptOp.Type, ScriptOp.WaitLog }, c.Select(x => x.Op));
+        Assert.Equal(new[] { ScriptOp.Wait, ScriptOp.MouseDown, ScriptOp.Key, ScriptOp.Hold, ScriptOp.Type, ScriptOp.WaitLog, ScriptOp.PressDialog }, c.Select(x => x.Op));
         Assert.Equal((2, 1.5), (c[0].Line, c[0].Seconds));
         Assert.Equal((1, new Vector2(10, 20.5f)), (c[1].Number, c[1].Point));
         Assert.Equal(Key.Escape, c[2].Key);
         Assert.Equal(("Canvas/Main Menu/Play", 2.0), (c[3].Argument, c[3].Seconds));
         Assert.Equal("two words", c[4].Argument);
         Assert.Equal("Loading Complete!", c[5].Argument);
+        Assert.Equal("CONTINUE", c[6].Argument);
     }
 
     [Theory]
@@ -41,6 +43,7 @@ public sealed class ScriptParseTests
     [InlineData("key-down 12", "t.script:1: key-down 12: unknown key \"12\"")]
     [InlineData("hold Canvas/Play", "t.script:1: hold Canvas/Play: expected hold PATH SECONDS")]
     [InlineData("press", "t.script:1: press: expected press PATH")]
+    [InlineData("press-dialog", "t.script:1: press-dialog: expected press-dialog LABEL")]
     [InlineData("quit now", "t.script:1: quit now: expected quit with nothing after it")]
     public void A_bad_line_is_named_with_its_number_and_text(string line, string message)
     {
