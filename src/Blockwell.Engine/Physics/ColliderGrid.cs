@@ -38,6 +38,9 @@ internal sealed class ColliderGrid
     int[] _seen = new int[64];
     int _query;
 
+    /// Collider bounds the queries have compared with their regions so far.
+    public long BoundsTests { get; private set; }
+
     /// Colliders held by the last build.
     public int Count => _count;
 
@@ -74,6 +77,7 @@ internal sealed class ColliderGrid
             || !QueryLevel(region, FineCell, 0, results) || !QueryLevel(region, CoarseCell, 1, results))
         {
             results.Clear();
+            BoundsTests += _count;
             for (int i = 0; i < _count; i++)
                 if (_bounds[i].Intersects(region)) results.Add(i);
             return;
@@ -81,6 +85,7 @@ internal sealed class ColliderGrid
         for (int k = 0; k < _largeCount; k++)
         {
             int c = _large[k];
+            BoundsTests++;
             if (_bounds[c].Intersects(region)) results.Add(c);
         }
         if (results.Count > 1) Sort(results);
@@ -103,6 +108,7 @@ internal sealed class ColliderGrid
                         int c = _entryCollider[e];
                         if (_seen[c] == _query) continue;
                         _seen[c] = _query;
+                        BoundsTests++;
                         if (_bounds[c].Intersects(region)) results.Add(c);
                     }
                 }

@@ -33,6 +33,9 @@ public sealed partial class PhysicsWorld
     /// Body-and-collider pairs the broad phase has handed to the narrow phase so far.
     internal long CandidatePairs { get; private set; }
 
+    /// Collider bounds the broad phase has compared with the bodies' contact regions so far.
+    internal long BroadphaseTests => _grid.BoundsTests;
+
     /// Runs one fixed step of dt game seconds (the frame's physics stage calls this).
     public void Step(float dt)
     {
