@@ -42,7 +42,7 @@ public sealed partial class PhysicsWorld
         if (!(dt > 0)) return;
         StepCount++;
         PrepareBodies(dt);
-        BuildGrid();
+        if (_sbCount > 0) BuildGrid();   // only awake bodies search for contacts
         _csCount = 0;
         _pairs.Clear();
         _pairIndex.Clear();
