@@ -12,7 +12,7 @@ public class BlocksInFlightBenchmarks
 {
     DynamicsBench _b = null!;
 
-    [Params(16, 64, 256)]
+    [Params(16, 64, 256, 640)]
     public int InFlight;
 
     [GlobalSetup]

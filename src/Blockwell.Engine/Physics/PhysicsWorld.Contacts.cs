@@ -24,11 +24,12 @@ public sealed partial class PhysicsWorld
         extent = (bounds.Max - bounds.Min).Length() * 0.5f;
         float reach = Margin + (_sb[i].V.Length() + _sb[i].W.Length() * extent) * dt;
         var region = new Bounds(bounds.Min - new Vector3(reach), bounds.Max + new Vector3(reach));
-        for (int k = 0; k < _colliders.Count; k++)
+        _grid.Query(region, _candidates);
+        for (int n = 0; n < _candidates.Count; n++)
         {
-            if (!BoundsAt(k).Intersects(region)) continue;
-            var other = _colliders[k];
+            var other = _colliders[_candidates[n]];
             if (other.Object == body.Object) continue;
+            CandidatePairs++;
             var otherBody = other.AttachedRigidbody;
             int bIndex = -1;
             var velB = Vector3.Zero;

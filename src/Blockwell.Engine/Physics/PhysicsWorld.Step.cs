@@ -27,6 +27,14 @@ public sealed partial class PhysicsWorld
     readonly List<ContactPoint> _points = new();
     readonly List<Rigidbody> _toWake = new();
     readonly List<Component> _hookTargets = new();
+    readonly ColliderGrid _grid = new();
+    readonly List<int> _candidates = new();
+
+    /// Body-and-collider pairs the broad phase has handed to the narrow phase so far.
+    internal long CandidatePairs { get; private set; }
+
+    /// Collider bounds the broad phase has compared with the bodies' contact regions so far.
+    internal long BroadphaseTests => _grid.BoundsTests;
 
     /// Runs one fixed step of dt game seconds (the frame's physics stage calls this).
     public void Step(float dt)
@@ -34,6 +42,7 @@ public sealed partial class PhysicsWorld
         if (!(dt > 0)) return;
         StepCount++;
         PrepareBodies(dt);
+        if (_sbCount > 0) BuildGrid();   // only awake bodies search for contacts
         _csCount = 0;
         _pairs.Clear();
         _pairIndex.Clear();
@@ -48,6 +57,13 @@ public sealed partial class PhysicsWorld
         foreach (var b in _toWake) b.WakeUp();
         UpdateTouching();
         DispatchBegins();
+    }
+
+    /// The world bounds of every collider at the start of the step, for the bodies' contact searches.
+    void BuildGrid()
+    {
+        _grid.Begin(_colliders.Count);
+        for (int i = 0; i < _colliders.Count; i++) _grid.Set(i, BoundsAt(i));
     }
 
     void PrepareBodies(float dt)
