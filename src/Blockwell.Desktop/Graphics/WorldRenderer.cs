@@ -16,9 +16,8 @@ public sealed class WorldRenderer : IDisposable
     readonly TextureCache _textures;
     readonly BasicEffect _meshEffect;
     readonly AlphaTestEffect _cutEffect;
-    readonly List<MeshRenderer> _renderers = new();
+    readonly DrawList _drawList = new();
     readonly List<Blended> _blended = new();
-    readonly BoundingFrustum _frustum = new(Matrix.Identity);
     readonly BillboardBatch _billboards;
     EVector4[] _uvTransforms = new EVector4[4];
     Matrix _view, _projection;
@@ -79,7 +78,6 @@ public sealed class WorldRenderer : IDisposable
         Meshes.BeginFrame();
         _view = Space.View(camera);
         _projection = Space.Projection(camera, width / (float)Math.Max(1, height));
-        _frustum.Matrix = _view * _projection;
         _settings = DrawSettings.For(camera, Blockwell.Engine.DirectionalLight.Sun);
         _cameraPosition = camera.Transform.Position;
 
@@ -87,23 +85,11 @@ public sealed class WorldRenderer : IDisposable
         _device.DepthStencilState = DepthStencilState.Default;
         _device.RasterizerState = RasterizerState.CullCounterClockwise;
 
-        Scene.FindAll(_renderers);
+        _drawList.Build(_view * _projection);
         _blended.Clear();
-        int drawn = 0, culled = 0;
-        foreach (var r in _renderers)
-        {
-            if (!r.Enabled) continue;
-            var filter = r.GetComponent<MeshFilter>();
-            var mesh = filter?.mesh;
-            if (mesh == null || mesh.VertexCount == 0 || mesh.IsReleased) continue;
-            var localToWorld = r.Transform.LocalToWorld;
-            var bounds = mesh.Bounds.Transformed(localToWorld);
-            if (_frustum.Contains(Space.Box(bounds)) == ContainmentType.Disjoint) { culled++; continue; }
-            drawn++;
-            DrawRenderer(r, filter!, mesh, localToWorld, bounds);
-        }
-        DrawnRenderers = drawn;
-        CulledRenderers = culled;
+        foreach (ref readonly var e in _drawList.Entries) DrawRenderer(e.Renderer, e.Filter, e.Mesh, e.LocalToWorld, e.Bounds);
+        DrawnRenderers = _drawList.Count;
+        CulledRenderers = _drawList.Culled;
 
         _billboards.Begin(_view, _projection, _settings, camera);
         _billboards.DrawParticles(blended: false);

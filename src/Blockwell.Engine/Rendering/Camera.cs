@@ -17,20 +17,25 @@ public sealed class Camera : Component
     /// Higher draws later (on top); the main camera is the first one tagged "MainCamera", else the first camera.
     public int depth;
 
+    [ThreadStatic] static List<Camera>? _found;   // reused: Main is read every frame
+
     /// The main camera of the running scenes, or null.
     public static Camera? Main
     {
         get
         {
             if (Host.Current == null) return null;
-            Camera? first = null;
-            foreach (var c in Scene.FindAll<Camera>())
+            var found = _found ??= new List<Camera>();
+            Scene.FindAll(found);
+            Camera? first = null, tagged = null;
+            foreach (var c in found)
             {
                 if (!c.Enabled) continue;
-                if (c.Tag == "MainCamera") return c;
+                if (c.Tag == "MainCamera") { tagged = c; break; }
                 first ??= c;
             }
-            return first;
+            found.Clear();   // holds no components of a finished scene
+            return tagged ?? first;
         }
     }
 
