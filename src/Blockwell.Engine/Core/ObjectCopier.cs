@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Reflection;
 
 namespace Blockwell.Engine;
@@ -10,27 +9,16 @@ internal static class ObjectCopier
 
     internal static SceneObject CopyDetached(SceneObject source)
     {
-        var objects = new Dictionary<SceneObject, SceneObject>();
-        var components = new Dictionary<Component, Component>();
+        var map = new CopyMap();
         SceneObject root;
-        using (Host.Detached()) root = CopyTree(source, null, objects, components);
-
-        object? Map(object? v) => v switch
-        {
-            SceneObject o when objects.TryGetValue(o, out var m) => m,
-            Component c when components.TryGetValue(c, out var m) => m,
-            Transform t when objects.TryGetValue(t.Object, out var m) => m.Transform,
-            _ => v,
-        };
-
-        foreach (var (from, to) in components)
-            foreach (var f in FieldsOf(from.GetType()))
-                f.SetValue(to, CopyValue(f.GetValue(from), Map));
+        using (Host.Detached()) root = CopyTree(source, null, map);
+        // Fields last: every object and component of the copy exists by now, so references can be mapped.
+        foreach (var (from, to) in map.Pairs)
+            ComponentCopier.For(from.GetType()).CopyFields(from, to, map);
         return root;
     }
 
-    static SceneObject CopyTree(SceneObject src, SceneObject? parent, Dictionary<SceneObject, SceneObject> objects,
-        Dictionary<Component, Component> components)
+    static SceneObject CopyTree(SceneObject src, SceneObject? parent, CopyMap map)
     {
         var dst = new SceneObject(src.Name) { Tag = src.Tag };
         if (!src.ActiveSelf) dst.SetActive(false);
@@ -42,40 +30,18 @@ internal static class ObjectCopier
             dst.Transform._parent = parent.Transform;
             parent.Transform._children.Add(dst.Transform);
         }
-        objects[src] = dst;
+        map.Objects[src] = dst;
         foreach (var c in src.Components)
         {
             if (c.IsRemoved) continue;
-            var copy = (Component)Activator.CreateInstance(c.GetType())!;
+            var copy = ComponentCopier.For(c.GetType()).Make();
             copy.Enabled = c.Enabled;
             dst.AddComponent(copy);
-            components[c] = copy;
+            map.Components[c] = copy;
+            map.Pairs.Add((c, copy));
         }
-        for (int i = 0; i < src.ChildCount; i++) CopyTree(src.GetChild(i), dst, objects, components);
+        for (int i = 0; i < src.ChildCount; i++) CopyTree(src.GetChild(i), dst, map);
         return dst;
-    }
-
-    static object? CopyValue(object? v, Func<object?, object?> map)
-    {
-        switch (v)
-        {
-            case null: return null;
-            case string: return v;
-            case ICopyAware aware: return aware.CopyWith(map);
-            case Array arr:
-            {
-                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
-                for (int i = 0; i < arr.Length; i++) copy.SetValue(map(arr.GetValue(i)), i);
-                return copy;
-            }
-            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
-                foreach (var item in list) copy.Add(item is ICopyAware a ? a.CopyWith(map) : map(item));
-                return copy;
-            }
-            default: return map(v);
-        }
     }
 
     /// Instance fields declared below Component in the type's hierarchy.
@@ -86,8 +52,7 @@ internal static class ObjectCopier
             if (FieldCache.TryGetValue(t, out var cached)) return cached;
             var list = new List<FieldInfo>();
             for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
-                list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-);
+                list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
             var arr = list.ToArray();
             FieldCache[t] = arr;
             return arr;
