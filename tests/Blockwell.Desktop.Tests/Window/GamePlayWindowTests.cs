@@ -73,9 +73,14 @@ public sealed class GamePlayWindowTests : IDisposable
         key-down Space
         wait 0.1
         key-up Space
+        # Sink back to the ground (frames are longer than headless ones, so the climb is), so the block under
+        # the crosshair, and the hole dug there, are within reach.
         key-down LeftControl
-        wait 0.05
+        wait 0.3
         key-up LeftControl
+        key-down Space
+        wait 0.03
+        key-up Space
         mouse-move 360 580
         wait 0.3
         mouse-down left
@@ -145,6 +150,7 @@ public sealed class GamePlayWindowTests : IDisposable
         Vector3 start = default, afterWalk = default, end = default;
         float flyTop = float.MinValue;
         int frames = 0;
+        var diag = new List<string>();
         using (var session = new Session(options))
         {
             GridWatch? watch = null;
@@ -171,6 +177,7 @@ public sealed class GamePlayWindowTests : IDisposable
                 if (controller.isFlying && afterWalk == default) afterWalk = player.Transform.Position;
                 if (controller.isFlying) flyTop = MathF.Max(flyTop, player.Transform.Position.Y);
                 end = player.Transform.Position;
+                if (Input.GetMouseButtonDown(0)) diag.Add($"down@{frames} pitch {controller.RotationX} q {GameManager.instance!.worldInteractor!.Transform.Position} hit {GameManager.instance!.worldInteractor!.IsHittingBlock(new Vector3(320, 180, 0))}");
                 // The placed block becomes a cooker once the picture of it is saved.
                 if (cooker == null && File.Exists(placedShot) && edits.FindIndex(e => e is { From: 0, To: 1 }) is >= 0 and var at)
                 {
@@ -182,14 +189,15 @@ public sealed class GamePlayWindowTests : IDisposable
                     Log.Info("test: cooker ready");
                 }
             };
-            Assert.Equal(0, WindowThread.Run(new InWindow(session)));
-            Assert.True(session.ErrorMessage == null, $"{session.ErrorMessage}; edits: {string.Join(", ", edits)}; start {start}, flying at {afterWalk}");
+            int code = WindowThread.Run(new InWindow(session));
+            Assert.True(code == 0 && session.ErrorMessage == null,
+                $"exit {code}: {session.ErrorMessage}; {frames} frames; edits: {string.Join(", ", edits)}; start {start}, flying at {afterWalk}, up to {flyTop}, ended at {end}; {string.Join(" | ", diag)}");
         }
 
-        string told = $"{frames} frames; edits: {string.Join(", ", edits)}";
+        string told = $"{frames} frames; edits: {string.Join(", ", edits)}; took off at {afterWalk}, up to {flyTop}, ended at {end}";
         Assert.True(new Vector2(afterWalk.X - start.X, afterWalk.Z - start.Z).Length() > 1f, $"walked from {start} to {afterWalk}");
         Assert.True(flyTop > afterWalk.Y + 0.5f, $"flew from {afterWalk.Y} up to {flyTop}");
-        Assert.True(end.Y < flyTop && end.Y > afterWalk.Y, $"sank from {flyTop} to {end.Y}, took off at {afterWalk.Y}");
+        Assert.True(end.Y < flyTop - 0.3f, $"sank from {flyTop} to {end.Y}, took off at {afterWalk.Y}");
         // A place (air -> placeBlock, id 1) at a dug cell or against one of its faces, after that dig.
         int placedAt = edits.FindIndex(e => e is { From: 0, To: 1 });
         Assert.True(placedAt >= 0, $"no block was placed; {told}");
