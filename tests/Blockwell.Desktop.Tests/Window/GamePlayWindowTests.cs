@@ -2,6 +2,7 @@ using System.Numerics;
 using Blockwell.Desktop.Window;
 using Blockwell.Engine;
 using Blockwell.Game;
+using Xunit.Abstractions;
 using static Blockwell.Desktop.Tests.Window.TestScene;
 
 namespace Blockwell.Desktop.Tests.Window;
@@ -16,8 +17,11 @@ public sealed class GamePlayWindowTests : IDisposable
     readonly string _root = Path.Combine(Path.GetTempPath(), "blockwell-play-window-" + Guid.NewGuid().ToString("N"));
     readonly List<(LogLevel Level, string Text)> _log = new();
 
-    public GamePlayWindowTests()
+    readonly ITestOutputHelper _out;
+
+    public GamePlayWindowTests(ITestOutputHelper output)
     {
+        _out = output;
         Directory.CreateDirectory(_root);
         ForgetGame();
         Log.Line += OnLine;
@@ -73,8 +77,8 @@ public sealed class GamePlayWindowTests : IDisposable
         key-down Space
         wait 0.1
         key-up Space
-        # Sink back to the ground (frames are longer than headless ones, so the climb is), so the block under
-        # the crosshair, and the hole dug there, are within reach.
+        # Land again (window frames are longer than headless ones, so the climb was too), then rise about a block:
+        # the block under the crosshair is in reach, and the hole dug there far enough away to place in.
         key-down LeftControl
         wait 0.3
         key-up LeftControl
@@ -195,6 +199,7 @@ public sealed class GamePlayWindowTests : IDisposable
         }
 
         string told = $"{frames} frames; edits: {string.Join(", ", edits)}; took off at {afterWalk}, up to {flyTop}, ended at {end}";
+        _out.WriteLine(told + "; " + string.Join(" | ", diag));
         Assert.True(new Vector2(afterWalk.X - start.X, afterWalk.Z - start.Z).Length() > 1f, $"walked from {start} to {afterWalk}");
         Assert.True(flyTop > afterWalk.Y + 0.5f, $"flew from {afterWalk.Y} up to {flyTop}");
         Assert.True(end.Y < flyTop - 0.3f, $"sank from {flyTop} to {end.Y}, took off at {afterWalk.Y}");
