@@ -42,12 +42,36 @@ public sealed class VirtualScreen : IDisposable
 
     public int Display { get; }
 
+    /// A display number no live X server holds; locks left by servers that died are cleared and reused.
     static int FreeDisplay()
     {
         for (int n = 90; n < 200; n++)
-            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
+        {
+            string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+            if (File.Exists(lockFile) && HolderAlive(lockFile)) continue;
+            try
+            {
+                if (File.Exists(lockFile)) File.Delete(lockFile);
+                if (File.Exists(socket)) File.Delete(socket);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            return n;
+        }
         throw new InvalidOperationException("No free X display number between 90 and 199.");
     }
+
+    static bool HolderAlive(string lockFile)
+    {
+        try
+        {
+            var text = File.ReadAllText(lockFile).Trim();
+            return !int.TryParse(text, out var pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+    }
+
+    [DllImport("libc", EntryPoint = "kill")]
+    static extern int NativeKill(int pid, int signal);
 
     [DllImport("libc", EntryPoint = "setenv")]
     static extern int NativeSetEnv(string name, string value, int overwrite);
@@ -62,7 +86,9 @@ public sealed class VirtualScreen : IDisposable
     {
         if (_xvfb is { HasExited: false })
         {
-            _xvfb.Kill();
+            // Asked to stop, the server removes its lock file and socket; killed, it would leave them behind.
+            if (!OperatingSystem.IsWindows()) NativeKill(_xvfb.Id, 15);
+            if (!_xvfb.WaitForExit(5000)) _xvfb.Kill();
             _xvfb.WaitForExit(5000);
         }
         _xvfb?.Dispose();
