@@ -46,21 +46,6 @@ public sealed class GamePlayWindowTests : IDisposable
             try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    /// The program's session as the window runs it.
-    sealed class InWindow(Session s) : IWindowSession
-    {
-        public Host Host => s.Host;
-        public int Width => s.Options.Width;
-        public int Height => s.Options.Height;
-        public bool Fullscreen => false;
-        public bool VSync => true;
-        public string? ScreenshotPath => null;
-        public string ContentRoot => Engine.ContentRoot.Path;
-        public bool Step(double realSeconds) => s.Step(realSeconds);
-        public int ExitCode => s.ExitCode;
-        public event Action<string>? ScreenshotRequested { add => s.ScreenshotRequested += value; remove => s.ScreenshotRequested -= value; }
-    }
-
     // Waits are real seconds here. With the cursor locked the pointer is put back to the window centre each
     // frame, so the look is a move from there (320, 180): 40 right and 400 down, and the pitch stops at 45 degrees.
     static string Script(string walked, string placed, string lit) => $"""
@@ -232,7 +217,7 @@ public sealed class GamePlayWindowTests : IDisposable
                     Log.Info("test: cooker ready");
                 }
             };
-            int code = WindowThread.Run(new InWindow(session));
+            int code = WindowThread.Run(new SessionWindowAdapter(session));
             Assert.True(code == 0 && session.ErrorMessage == null,
                 $"exit {code}: {session.ErrorMessage}; {frames} frames; edits: {string.Join(", ", edits)}; start {start}, flying at {afterWalk}, up to {flyTop}, ended at {end}; {string.Join(" | ", diag)}");
         }

@@ -21,21 +21,6 @@ public sealed class GameSceneWindowTests : IDisposable
             try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    /// The program's session as the window runs it.
-    sealed class InWindow(Session s) : IWindowSession
-    {
-        public Host Host => s.Host;
-        public int Width => s.Options.Width;
-        public int Height => s.Options.Height;
-        public bool Fullscreen => false;
-        public bool VSync => true;
-        public string? ScreenshotPath => null;
-        public string ContentRoot => Engine.ContentRoot.Path;
-        public bool Step(double realSeconds) => s.Step(realSeconds);
-        public int ExitCode => s.ExitCode;
-        public event Action<string>? ScreenshotRequested { add => s.ScreenshotRequested += value; remove => s.ScreenshotRequested -= value; }
-    }
-
     static (double R, double G, double B) Mean(Picture pic, int x0, int y0, int w, int h)
     {
         double r = 0, g = 0, b = 0;
@@ -69,7 +54,7 @@ public sealed class GameSceneWindowTests : IDisposable
                 objectiveHidden = Game.UIManager.Instance?.objectivePanel is { ActiveSelf: false };
                 chunks = Game.World.currentWorld?.ChunkMap.Count ?? 0;
             };
-            Assert.Equal(0, WindowThread.Run(new InWindow(session)));
+            Assert.Equal(0, WindowThread.Run(new SessionWindowAdapter(session)));
             Assert.Null(session.ErrorMessage);
         }
         Assert.True(objectiveHidden, "the objective panel is still showing at the end");
