@@ -73,6 +73,13 @@ public class ChunkBenchmarks
     }
 
     [Benchmark]
+    public int ColliderOnly()
+    {
+        _chunk.t_meshCollider!.SharedMesh = _chunk.t_mesh;
+        return _chunk.t_meshCollider.BuildCount;
+    }
+
+    [Benchmark]
     public int MeshOnly()
     {
         _chunk.ResetChunkInternal();
