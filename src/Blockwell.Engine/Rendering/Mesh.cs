@@ -27,7 +27,14 @@ public sealed class Mesh : EngineResource
 
     public int VertexCount => _vertexCount;
     public ReadOnlySpan<Vector3> Vertices => _vertices.AsSpan(0, _vertexCount);
-    public ReadOnlySpan<Vector3> Normals => _normals.AsSpan(0, _normalCount);
+    public ReadOnlySpan<Vector3> Normals
+    {
+        get
+        {
+            SettleNormals();
+            return _normals.AsSpan(0, _normalCount);
+        }
+    }
     public ReadOnlySpan<Vector2> Uv => _uv.AsSpan(0, _uvCount);
     public ReadOnlySpan<Color32> Colors => _colors.AsSpan(0, _colorCount);
 
@@ -36,6 +43,7 @@ public sealed class Mesh : EngineResource
         get => _indices.Count;
         set
         {
+            SettleNormals();
             while (_indices.Count < value) { _indices.Add(_spareIndices.Count > 0 ? _spareIndices.Pop() : Array.Empty<int>()); _indexCounts.Add(0); }
             while (_indices.Count > value) { Spare(_indices[^1]); _indices.RemoveAt(_indices.Count - 1); _indexCounts.RemoveAt(_indexCounts.Count - 1); }
             Version++;
@@ -54,6 +62,7 @@ public sealed class Mesh : EngineResource
     public void Clear()
     {
         _vertexCount = _normalCount = _uvCount = _colorCount = 0;
+        _normalsPending = false;
         for (int i = _indices.Count - 1; i >= 0; i--) Spare(_indices[i]);   // popped back in sub-mesh order
         _indices.Clear();
         _indexCounts.Clear();
@@ -66,9 +75,9 @@ public sealed class Mesh : EngineResource
         if (arr.Length > 0) _spareIndices.Push(arr);
     }
 
-    public void SetVertices(ReadOnlySpan<Vector3> v) { Copy(v, ref _vertices, ref _vertexCount); RecalculateBounds(); }
+    public void SetVertices(ReadOnlySpan<Vector3> v) { SettleNormals(); Copy(v, ref _vertices, ref _vertexCount); RecalculateBounds(); }
     public void SetVertices(List<Vector3> v) => SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(v));
-    public void SetNormals(ReadOnlySpan<Vector3> n) => Copy(n, ref _normals, ref _normalCount);
+    public void SetNormals(ReadOnlySpan<Vector3> n) { _normalsPending = false; Copy(n, ref _normals, ref _normalCount); }
     public void SetNormals(List<Vector3> n) => SetNormals(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(n));
     public void SetUv(ReadOnlySpan<Vector2> uv) => Copy(uv, ref _uv, ref _uvCount);
     public void SetUv(List<Vector2> uv) => SetUv(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uv));
@@ -78,6 +87,7 @@ public sealed class Mesh : EngineResource
     /// Sets the triangle indices of one sub-mesh (growing the sub-mesh count if needed).
     public void SetIndices(int subMesh, ReadOnlySpan<int> indices)
     {
+        SettleNormals();
         if (subMesh >= _indices.Count) SubMeshCount = subMesh + 1;
         var arr = _indices[subMesh];
         int n = _indexCounts[subMesh];
@@ -137,22 +147,43 @@ public sealed class Mesh : EngineResource
         Bounds = new Bounds(lo, hi);
     }
 
-    /// Face normals averaged per vertex.
+    /// Face normals averaged per vertex, from the vertices and triangles as they are now. They are worked
+    /// out when first read (the draw upload), so a mesh rebuilt several times between draws computes them once.
     public void RecalculateNormals()
     {
-        var n = new Vector3[_vertexCount];
+        _normalsPending = true;
+        Version++;
+    }
+
+    bool _normalsPending;
+
+    // Works out pending normals before the data they come from changes.
+    void SettleNormals()
+    {
+        if (_normalsPending) ComputeNormals();
+    }
+
+    void ComputeNormals()
+    {
+        _normalsPending = false;
+        if (_normals.Length < _vertexCount) _normals = new Vector3[Math.Max(_vertexCount, _normals.Length * 2)];
+        var n = _normals.AsSpan(0, _vertexCount);
+        n.Clear();
+        var v = _vertices.AsSpan(0, _vertexCount);
         for (int s = 0; s < _indices.Count; s++)
         {
             var idx = GetIndices(s);
             for (int i = 0; i + 2 < idx.Length; i += 3)
             {
-                var a = _vertices[idx[i]]; var b = _vertices[idx[i + 1]]; var c = _vertices[idx[i + 2]];
+                int ia = idx[i], ib = idx[i + 1], ic = idx[i + 2];
+                if ((uint)ia >= (uint)v.Length || (uint)ib >= (uint)v.Length || (uint)ic >= (uint)v.Length) continue;
+                var a = v[ia];
                 // Clockwise corners face the viewer in this left-handed system.
-                var f = Vector3.Cross(b - a, c - a);
-                n[idx[i]] += f; n[idx[i + 1]] += f; n[idx[i + 2]] += f;
+                var f = Vector3.Cross(v[ib] - a, v[ic] - a);
+                n[ia] += f; n[ib] += f; n[ic] += f;
             }
         }
         for (int i = 0; i < n.Length; i++) n[i] = n[i] == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(n[i]);
-        SetNormals(n);
+        _normalCount = _vertexCount;
     }
 }

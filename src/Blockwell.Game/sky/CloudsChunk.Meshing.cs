@@ -24,7 +24,6 @@ public sealed partial class CloudsChunk
                 if (IsOpen(x, z - 1, value)) faces++;
             }
         verts.EnsureCapacity(verts.Count + 4 * faces);
-        t_normals.EnsureCapacity(t_normals.Count + 4 * faces);
         tris.EnsureCapacity(tris.Count + 6 * faces);
         for (var x = 0; x < s.x; x++)
             for (var z = 0; z < s.z; z++)
@@ -37,12 +36,12 @@ public sealed partial class CloudsChunk
     void DrawBlock(int x, int z, int block)
     {
         float fx = x, fz = z;
-        DrawFace(new(fx + 1, 0, fz), new(-1, 0, 0), new(0, 0, -1), new(0, -1, 0));
-        DrawFace(new(fx, 1, fz), new(1, 0, 0), new(0, 0, -1), new(0, 1, 0));
-        if (IsOpen(x + 1, z, block)) DrawFace(new(fx + 1, 0, fz), new(0, 0, -1), new(0, 1, 0), new(1, 0, 0));
-        if (IsOpen(x - 1, z, block)) DrawFace(new(fx, 0, fz - 1), new(0, 0, 1), new(0, 1, 0), new(-1, 0, 0));
-        if (IsOpen(x, z + 1, block)) DrawFace(new(fx, 0, fz), new(1, 0, 0), new(0, 1, 0), new(0, 0, 1));
-        if (IsOpen(x, z - 1, block)) DrawFace(new(fx + 1, 0, fz - 1), new(-1, 0, 0), new(0, 1, 0), new(0, 0, -1));
+        DrawFace(new(fx + 1, 0, fz), new(-1, 0, 0), new(0, 0, -1));
+        DrawFace(new(fx, 1, fz), new(1, 0, 0), new(0, 0, -1));
+        if (IsOpen(x + 1, z, block)) DrawFace(new(fx + 1, 0, fz), new(0, 0, -1), new(0, 1, 0));
+        if (IsOpen(x - 1, z, block)) DrawFace(new(fx, 0, fz - 1), new(0, 0, 1), new(0, 1, 0));
+        if (IsOpen(x, z + 1, block)) DrawFace(new(fx, 0, fz), new(1, 0, 0), new(0, 1, 0));
+        if (IsOpen(x, z - 1, block)) DrawFace(new(fx + 1, 0, fz - 1), new(-1, 0, 0), new(0, 1, 0));
     }
 
     bool IsOpen(int x, int z, int block)
@@ -53,7 +52,7 @@ public sealed partial class CloudsChunk
         return n != block && n >= 0 && n < defs.Count && defs[n].isTransparent;
     }
 
-    void DrawFace(Vector3 point, Vector3 offset1, Vector3 offset2, Vector3 normal)
+    void DrawFace(Vector3 point, Vector3 offset1, Vector3 offset2)
     {
         var b = verts.Count;
         var c0 = point + new Vector3(0, 0, 1);
@@ -68,7 +67,6 @@ public sealed partial class CloudsChunk
         tris.Add(b + 3);
         tris.Add(b + 2);
         tris.Add(b + 1);
-        for (var i = 0; i < 4; i++) t_normals.Add(normal);
     }
 
     void GenerateChunkMeshInternal()
@@ -77,7 +75,7 @@ public sealed partial class CloudsChunk
         t_mesh.Clear();
         t_mesh.SetVertices(verts);
         t_mesh.SetIndices(0, tris);
-        t_mesh.SetNormals(t_normals);
+        t_mesh.RecalculateNormals();
         if (t_meshRenderer != null)
         {
             t_meshRenderer.materials.Clear();

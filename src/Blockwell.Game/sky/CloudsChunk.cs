@@ -15,7 +15,6 @@ public sealed partial class CloudsChunk : Component, IChunkCell
     public MeshFilter? t_meshFilter;
     public MeshRenderer? t_meshRenderer;
 
-    readonly List<Vector3> t_normals = new();
     // The settings the map was last made from; the same settings give the same map.
     CloudsKey t_mapKey;
     bool t_hasMap;
@@ -65,7 +64,6 @@ public sealed partial class CloudsChunk : Component, IChunkCell
     {
         verts.Clear();
         tris.Clear();
-        t_normals.Clear();
     }
 
     internal CloudsKey MapKey()

@@ -132,7 +132,6 @@ public partial class Chunk
         var v = Grow(verts, 4 * faces);
         var uvs = Grow(uv, 4 * faces);
         var col = Grow(colors, 4 * faces);
-        var nor = Grow(t_normals, 4 * faces);
         col.Fill(t_color);
         var subs = materials.Count;
         Span<int> at = stackalloc int[Math.Max(subs, 1)];
@@ -154,10 +153,8 @@ public partial class Chunk
         var cellMesh = t_cellMesh;
         ref var tileUv = ref MemoryMarshal.GetArrayDataReference(t_tileUv);
         ref var corner = ref MemoryMarshal.GetArrayDataReference(FaceCorners);
-        ref var normalOf = ref MemoryMarshal.GetArrayDataReference(FaceNormals);
         ref var vr = ref MemoryMarshal.GetReference(v);
         ref var ur = ref MemoryMarshal.GetReference(uvs);
-        ref var nr = ref MemoryMarshal.GetReference(nor);
         var du = new Vector2(0.25f, 0);
         var dv = new Vector2(0, 0.25f);
         int sy = t_sy, sz = t_sz, q = 0, i = 0;
@@ -195,12 +192,6 @@ public partial class Chunk
                         Unsafe.Add(ref u, 1) = tile + du;
                         Unsafe.Add(ref u, 2) = tile + dv;
                         Unsafe.Add(ref u, 3) = tile + du + dv;
-                        var normal = Unsafe.Add(ref normalOf, f);
-                        ref var n = ref Unsafe.Add(ref nr, 4 * q);
-                        n = normal;
-                        Unsafe.Add(ref n, 1) = normal;
-                        Unsafe.Add(ref n, 2) = normal;
-                        Unsafe.Add(ref n, 3) = normal;
                         ref var r = ref Unsafe.Add(ref tri, t);
                         r = b;
                         Unsafe.Add(ref r, 1) = b + 1;

@@ -17,11 +17,6 @@ public partial class Chunk
     /// True when the last mesh-data step stopped at a catalogue error; the upload is then skipped.
     public bool MeshDataFailed => t_meshDataFailed;
 
-    static readonly Vector3[] FaceNormals =
-    {
-        new(0, -1, 0), new(0, 1, 0), new(1, 0, 0), new(-1, 0, 0), new(0, 0, 1), new(0, 0, -1),
-    };
-
     // Per-build view of the grid and the catalogue, set up by GenerateMeshDataInternal.
     int t_sx, t_sy, t_sz;
     int[] t_flags = Array.Empty<int>();          // per block id: bit 0 transparent, bit 1 has six tiles
@@ -225,8 +220,6 @@ public partial class Chunk
         uvs[1] = new Vector2(tile.X + 0.25f, tile.Y);
         uvs[2] = new Vector2(tile.X, tile.Y + 0.25f);
         uvs[3] = new Vector2(tile.X + 0.25f, tile.Y + 0.25f);
-        var n = Grow(t_normals, 4);
-        n[0] = n[1] = n[2] = n[3] = FaceNormals[tileIndex];
     }
 
     /// Lengthens the list by count and returns the new entries (growing its storage only when full).
@@ -255,9 +248,7 @@ public partial class Chunk
         foreach (var (k, list) in tris) mesh.SetIndices(k, list);
         mesh.SetUv(uv);
         mesh.SetColors(colors);
-        // Every vertex belongs to one axis-aligned face, so its normal is the face's: the same
-        // normals the mesh would compute from the triangles, without a scratch array per rebuild.
-        mesh.SetNormals(t_normals);
+        mesh.RecalculateNormals();
         if (t_meshRenderer != null)
         {
             t_meshRenderer.materials.Clear();

@@ -22,8 +22,7 @@ public partial class Chunk : Component, IChunkCell
     public MeshRenderer? t_meshRenderer;
     public MeshCollider? t_meshCollider;
 
-    // Engine-side companions of the buffers above: normals (one per vertex) and spare index lists.
-    readonly List<Vector3> t_normals = new();
+    // Spare index lists, so a rebuild whose sub-mesh numbers change allocates nothing.
     Stack<List<int>> t_spareTris = new();
     bool t_started;
 
@@ -123,7 +122,6 @@ public partial class Chunk : Component, IChunkCell
         tris.Clear();
         uv.Clear();
         colors.Clear();
-        t_normals.Clear();
         t_meshDataFailed = false;
     }
 

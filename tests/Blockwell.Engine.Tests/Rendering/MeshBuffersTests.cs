@@ -46,4 +46,45 @@ public sealed class MeshBuffersTests
         mesh.Clear();
         Assert.Equal(0, mesh.SubMeshCount);
     }
+
+    // Two triangles sharing the edge 1-2: a unit square in the z = 0 plane, clockwise seen from −z.
+    static readonly Vector3[] Square = { new(0, 0, 0), new(0, 1, 0), new(1, 0, 0), new(1, 1, 0) };
+    static readonly int[] SquareTris = { 0, 1, 2, 3, 2, 1 };
+
+    [Fact]
+    public void Normals_come_from_the_geometry_at_the_time_they_were_asked_for()
+    {
+        var mesh = new Mesh("m", tracked: false);
+        mesh.SetVertices(Square);
+        mesh.SetIndices(0, SquareTris);
+        var version = mesh.Version;
+        mesh.RecalculateNormals();
+        Assert.NotEqual(version, mesh.Version);   // renderers see the change
+
+        // Turning the square over afterwards must not change the normals already asked for.
+        mesh.SetIndices(0, new[] { 0, 2, 1, 3, 1, 2 });
+        Assert.Equal(Enumerable.Repeat(new Vector3(0, 0, -1), 4), mesh.Normals.ToArray());
+
+        mesh.RecalculateNormals();
+        Assert.Equal(Enumerable.Repeat(new Vector3(0, 0, 1), 4), mesh.Normals.ToArray());
+
+        mesh.RecalculateNormals();
+        mesh.Clear();
+        Assert.Equal(0, mesh.Normals.Length);
+        mesh.SetVertices(Square);
+        mesh.SetNormals(new[] { Vector3.UnitX, Vector3.UnitX, Vector3.UnitX, Vector3.UnitX });
+        Assert.Equal(Vector3.UnitX, mesh.Normals[3]);
+    }
+
+    [Fact]
+    public void Normals_skip_triangles_that_name_missing_vertices()
+    {
+        var mesh = new Mesh("m", tracked: false);
+        mesh.SetVertices(Square);
+        mesh.SetIndices(0, new[] { 0, 1, 2, 3, 2, 9 });
+        mesh.RecalculateNormals();
+        var n = mesh.Normals.ToArray();
+        Assert.Equal(new Vector3(0, 0, -1), n[0]);
+        Assert.Equal(Vector3.UnitY, n[3]);   // a vertex in no whole triangle gets the default
+    }
 }
