@@ -5,8 +5,7 @@ namespace Blockwell.Engine;
 /// The one shared random generator; the game draws from it and never seeds it.
 public static class Rng
 {
-    // xoshiro128** state: small, fast, and the same sequence on every machine for a seed.
-    static uint s0, s1, s2, s3;
+    static RngStream _state;
 
     static Rng() => Seed(Environment.TickCount ^ (int)DateTime.UtcNow.Ticks);
 
@@ -14,8 +13,9 @@ public static class Rng
     public static void Seed(int seed)
     {
         ulong z = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
-        s0 = (uint)SplitMix(ref z); s1 = (uint)SplitMix(ref z); s2 = (uint)SplitMix(ref z); s3 = (uint)SplitMix(ref z);
-        if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
+        uint a = (uint)SplitMix(ref z), b = (uint)SplitMix(ref z), c = (uint)SplitMix(ref z), d = (uint)SplitMix(ref z);
+        if ((a | b | c | d) == 0) a = 1;
+        _state = new RngStream(a, b, c, d);
     }
 
     static ulong SplitMix(ref ulong z)
@@ -26,22 +26,16 @@ public static class Rng
         return x ^ (x >> 31);
     }
 
-    static uint Next()
-    {
-        uint result = BitOperations.RotateLeft(s1 * 5, 7) * 9;
-        uint t = s1 << 9;
-        s2 ^= s0; s3 ^= s1; s1 ^= s2; s0 ^= s3; s2 ^= t;
-        s3 = BitOperations.RotateLeft(s3, 11);
-        return result;
-    }
+    static uint Next() => _state.Next();
 
     /// An integer in [min, max): includes min, excludes max; returns min when max ≤ min.
-    public static int Range(int min, int max)
-    {
-        if (max <= min) return min;
-        ulong span = (ulong)((long)max - min);
-        return (int)(min + (long)((Next() * span) >> 32));
-    }
+    public static int Range(int min, int max) => _state.Range(min, max);
+
+    /// Takes the generator's state into a local stream for a run of draws; hand it back with <see cref="Give"/>.
+    public static RngStream Take() => _state;
+
+    /// Makes the generator continue where the stream taken with <see cref="Take"/> stopped.
+    public static void Give(in RngStream stream) => _state = stream;
 
     /// A float in [min, max], both ends included.
     public static float Range(float min, float max) => min + (max - min) * Value;

@@ -57,33 +57,41 @@ public partial class Chunk
         var ids = new TerrainIds(World.airDef, World.dirtWithGrassDef, World.dirtDef, World.bedrockDef, World.diamondDef,
             World.stoneDef, World.sandDef);
         int sx = grid.GetLength(0), sz = grid.GetLength(2), i = 0;
+        // The draws come from a local copy of the generator's state, handed back at the end.
+        var rng = Rng.Take();
         for (var x = 0; x < sx; x++)
             for (var y = 0; y < sizeY; y++)
                 for (var z = 0; z < sz; z++, i++)
-                    cells[i] = TerrainCell(field[i], y, sizeY, ids);
+                    cells[i] = TerrainCell(field[i], y, sizeY, ids, ref rng);
+        Rng.Give(rng);
     }
 
     /// What one cell holds after the terrain rules, given its noise value n and its height y.
-    internal static int TerrainCell(float n, int y, int sizeY) =>
-        TerrainCell(n, y, sizeY, new TerrainIds(World.airDef, World.dirtWithGrassDef, World.dirtDef, World.bedrockDef,
-            World.diamondDef, World.stoneDef, World.sandDef));
+    internal static int TerrainCell(float n, int y, int sizeY)
+    {
+        var rng = Rng.Take();
+        var cell = TerrainCell(n, y, sizeY, new TerrainIds(World.airDef, World.dirtWithGrassDef, World.dirtDef, World.bedrockDef,
+            World.diamondDef, World.stoneDef, World.sandDef), ref rng);
+        Rng.Give(rng);
+        return cell;
+    }
 
     internal readonly record struct TerrainIds(int Air, int Grass, int Dirt, int Bedrock, int Diamond, int Stone, int Sand);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int TerrainCell(float n, int y, int sizeY, in TerrainIds ids)
+    static int TerrainCell(float n, int y, int sizeY, in TerrainIds ids, ref RngStream rng)
     {
         if (n < 0.2f) return ids.Air;
         var h = (int)MathF.Round(n * sizeY);
         if (y > h) return ids.Air;
         if (y == h) return n <= 0.475f ? ids.Sand : ids.Grass;
         var cell = -1;
-        if (y == 0 || y <= Rng.Range(0, 2)) cell = ids.Bedrock;
-        var r = Rng.Range(1, 5);
+        if (y == 0 || y <= rng.Range(0, 2)) cell = ids.Bedrock;
+        var r = rng.Range(1, 5);
         if (y < h - r)
         {
             if (cell == -1) cell = ids.Stone;
-            if (Rng.Range(0, 100) == 21) cell = ids.Diamond;
+            if (rng.Range(0, 100) == 21) cell = ids.Diamond;
             return cell;
         }
         return n <= 0.4f ? ids.Sand : ids.Dirt;
