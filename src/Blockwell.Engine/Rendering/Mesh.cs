@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Blockwell.Engine;
@@ -107,6 +108,7 @@ public sealed class Mesh : EngineResource
         Version++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RecalculateBounds()
     {
         if (_vertexCount == 0) { Bounds = Bounds.Empty; return; }
@@ -163,6 +165,7 @@ public sealed class Mesh : EngineResource
         if (_normalsPending) ComputeNormals();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ComputeNormals()
     {
         _normalsPending = false;

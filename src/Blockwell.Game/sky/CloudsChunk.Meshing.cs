@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Blockwell.Engine;
 
 namespace Blockwell.Game;
@@ -6,6 +7,7 @@ namespace Blockwell.Game;
 // Meshing of the cloud layer: unit boxes, top and bottom always drawn, sides toward open cells.
 public sealed partial class CloudsChunk
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void GenerateMeshDataInternal()
     {
         var s = World.currentWorld!.chunkSize;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Blockwell.Engine;
 
 namespace Blockwell.Game;
@@ -102,6 +103,7 @@ public sealed partial class CloudsChunk : Component, IChunkCell
     }
 
     /// The cloud rule over every cell: cloud where the noise value reaches 1 − coverage.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void FillMap(int[,] grid, CloudsKey key)
     {
         var cells = MemoryMarshalGrid.Cells(grid);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Blockwell.Engine;
 
 namespace Blockwell.Game;
@@ -40,6 +41,7 @@ public partial class Chunk
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void TreeSlice(World w, int x, int bark, int leaves)
     {
         var s = w.chunkSize;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Blockwell.Engine;
 
 namespace Blockwell.Game;
@@ -37,6 +38,7 @@ internal static partial class NoiseField
     }
 
     /// Fills field ([x, z] order, z fastest) with the cloud value of every cell of a cloud chunk.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Clouds(float[] field, float px, float pz, Int3 size, float s, Vector3 o, int octaves)
     {
         var i = 0;

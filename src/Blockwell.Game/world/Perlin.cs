@@ -32,6 +32,7 @@ public static class Perlin
         return Lerp(u, Grad(perm[X], x), Grad(perm[X + 1], x - 1)) * 2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Noise(float x, float y)
     {
         var X = (int)MathF.Floor(x) & 255;
@@ -86,6 +87,8 @@ public static class Perlin
         return f;
     }
 
+    // The cloud layer evaluates this for every cell of 64 chunks before the first frame: optimised from its first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Fbm(Vector2 coord, int octave)
     {
         var f = 0f;

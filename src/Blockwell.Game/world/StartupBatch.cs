@@ -3,9 +3,9 @@ using Blockwell.Engine;
 namespace Blockwell.Game;
 
 /// Builds the start-up area's chunks with the same result as building them one after another:
-/// what draws no random numbers (noise fields, cloud chunks, meshes) runs on worker threads, and
-/// the terrain and tree stages run on the main thread chunk after chunk in creation order, each as
-/// soon as its noise field is ready, so the random draws come in the plain order.
+/// what draws no random numbers (noise fields, cloud chunks, meshes and collision shapes) runs on
+/// worker threads, and the terrain and tree stages run on the main thread chunk after chunk in
+/// creation order, each as soon as its noise field is ready, so the random draws come in the plain order.
 internal sealed class StartupBatch
 {
     public readonly List<Chunk> Terrain = new();
@@ -15,17 +15,16 @@ internal sealed class StartupBatch
     {
         var keys = new TerrainNoiseKey[Terrain.Count];
         for (var i = 0; i < Terrain.Count; i++) keys[i] = Terrain[i].NoiseKey();
-        if (World.StartupParallelism == 1)
+        var workers = WorkerCount();
+        if (workers == 0)
         {
             BuildInOrder(keys);
             return;
         }
 
-        // Workers: every noise field, in creation order, and the cloud chunks (no random draws, own data only).
-        var workers = World.StartupParallelism > 0
-            ? new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, World.StartupParallelism - 1).ConcurrentScheduler
-            : TaskScheduler.Default;
-        Task Run(Action work) => Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.DenyChildAttach, workers);
+        // Workers: every noise field, in creation order, then the cloud chunks (no random draws, own data only).
+        var scheduler = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, workers).ConcurrentScheduler;
+        Task Run(Action work) => Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.DenyChildAttach, scheduler);
         var noise = new Task[Terrain.Count];
         for (var i = 0; i < Terrain.Count; i++)
         {
@@ -52,6 +51,13 @@ internal sealed class StartupBatch
         Task.WaitAll(clouds);
         // In order: the error lines and the colliders.
         foreach (var chunk in Terrain) chunk.FinishMeshOnMainThread();
+    }
+
+    /// Worker threads beside the main one: one less than the cores allowed, so the main thread keeps a core.
+    static int WorkerCount()
+    {
+        var cores = World.StartupParallelism > 0 ? World.StartupParallelism : Environment.ProcessorCount;
+        return Math.Max(0, cores - 1);
     }
 
     // One core: the same stages without handing anything to other threads.

@@ -10,7 +10,7 @@ public sealed partial class World
     /// Off only for comparisons with the plain one-chunk-after-another build (tests, benchmarks).
     internal static bool BatchStartupBuild = true;
 
-    /// Cores the start-up build may use: the main thread and this many less one workers (−1: the thread pool's).
+    /// Cores the start-up build may use: the main thread and this many less one workers (−1: all of the machine's).
     internal static int StartupParallelism = -1;
 
     void ReseedNoise()
