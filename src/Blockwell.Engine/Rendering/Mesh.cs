@@ -102,7 +102,9 @@ public sealed class Mesh : EngineResource
 
     void Copy<T>(ReadOnlySpan<T> src, ref T[] dst, ref int count)
     {
-        if (dst.Length < src.Length) dst = new T[Math.Max(src.Length, dst.Length * 2)];
+        // Mesh buffers are big, long-lived and hold no references: kept where the collector never moves
+        // or scans them, and not cleared first since the copy overwrites what is used.
+        if (dst.Length < src.Length) dst = GC.AllocateUninitializedArray<T>(Math.Max(src.Length, dst.Length * 2), pinned: true);
         src.CopyTo(dst);
         count = src.Length;
         Version++;

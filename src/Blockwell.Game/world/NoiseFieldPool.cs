@@ -15,7 +15,8 @@ internal static class NoiseFieldPool
                 if (a.Length == length) return a;
             }
         }
-        return new float[length];
+        // Every cell is written before it is read; kept out of the collector's way as it is reused for long.
+        return GC.AllocateUninitializedArray<float>(length, pinned: true);
     }
 
     public static void Return(float[] field)
