@@ -20,8 +20,12 @@ public sealed partial class World
         noiseOffset = v * noiseScale * noiseScale;
     }
 
+    /// How long the last start-up area took to build, in milliseconds (read by the cold-start benchmark).
+    internal static double LastStartupAreaMs;
+
     public void GenerateWorldAroundPlayer()
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         InitWorld();
         if (player == null)
         {
@@ -62,6 +66,7 @@ public sealed partial class World
             }
         }
         batch?.Build();
+        LastStartupAreaMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     Chunk? CreateChunk(Vector3 origin)
