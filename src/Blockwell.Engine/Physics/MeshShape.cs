@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Blockwell.Engine;
 
@@ -7,7 +8,7 @@ namespace Blockwell.Engine;
 /// axis, whose low four bits mark the halves facing the positive axis and whose high four bits those facing
 /// the negative one. Every other triangle goes into a grid of general triangles.
 /// A copied collider gets a fresh, empty shape and builds its own.
-internal sealed class MeshShape : ICopyAware
+internal sealed partial class MeshShape : ICopyAware
 {
     // Lattice size limit: beyond this many bytes every face is kept as a general triangle.
     const int MaxLatticeBytes = 1 << 21;
@@ -39,7 +40,10 @@ internal sealed class MeshShape : ICopyAware
         _general.Finish();
     }
 
-    public void Build(Mesh mesh)
+    public void Build(Mesh mesh) => Build(mesh, quadRuns: QuadRunsSupported);
+
+    /// Builds from the mesh; without quad runs every face takes the one-by-one path (the same data, slower).
+    internal void Build(Mesh mesh, bool quadRuns)
     {
         Clear();
         BuiltFrom = mesh;
@@ -49,22 +53,32 @@ internal sealed class MeshShape : ICopyAware
         LocalBounds = bounds;
         if (bounds.IsEmpty) { _general.Finish(); return; }
         SetUpLattice(bounds);
+        quadRuns &= _hasLattice;
+        var xyz = MemoryMarshal.Cast<Vector3, float>(verts);
         int latticeTris = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var idx = mesh.GetIndices(s);
             int i = 0;
-            for (; i + 2 < idx.Length; i += 3)
+            while (i + 2 < idx.Length)
             {
+                if (quadRuns)
+                {
+                    int end = QuadRun(idx, i, xyz);
+                    latticeTris += (end - i) / 3;
+                    i = end;
+                    if (i + 2 >= idx.Length) break;
+                }
                 // The mesher writes each face as (b, b+1, b+2), (b+3, b+2, b+1): take such pairs as one quad.
                 if (_hasLattice && i + 5 < idx.Length && idx[i + 4] == idx[i + 2] && idx[i + 5] == idx[i + 1]
                     && TryQuad(verts[idx[i]], verts[idx[i + 1]], verts[idx[i + 2]], verts[idx[i + 3]]))
                 {
                     latticeTris += 2;
-                    i += 3;
+                    i += 6;
                     continue;
                 }
                 var a = verts[idx[i]]; var b = verts[idx[i + 1]]; var c = verts[idx[i + 2]];
+                i += 3;
                 if (_hasLattice && TryTriangle(a, b, c)) { latticeTris++; continue; }
                 var n = Vector3.Cross(b - a, c - a);
                 float len = n.Length();
@@ -93,7 +107,13 @@ internal sealed class MeshShape : ICopyAware
         if (_faces.Length < bytes) _faces = new byte[bytes];
         else Array.Clear(_faces, 0, (int)bytes);
         _hasLattice = true;
+        SetUpQuadKinds();
     }
+
+    /// The lattice as built: its lowest point, points per axis and a copy of its bytes (none without a lattice).
+    internal (Int3 Origin, Int3 Points, byte[] Bytes) LatticeCopy() =>
+        _hasLattice ? (new Int3(_ox, _oy, _oz), new Int3(_nx, _ny, _nz), _faces.AsSpan(0, 3 * _axisStride).ToArray())
+            : (Int3.Zero, Int3.Zero, Array.Empty<byte>());
 
     int Index(int axis, int x, int y, int z) => ((axis * _nx + x) * _ny + y) * _nz + z;
 
