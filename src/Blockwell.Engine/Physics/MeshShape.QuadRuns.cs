@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Blockwell.Engine;
 
@@ -11,22 +12,24 @@ namespace Blockwell.Engine;
 // one-by-one path unchanged, so both build the same data.
 internal sealed partial class MeshShape
 {
-    static readonly bool QuadRunsSupported = Vector256.IsHardwareAccelerated;
+    static readonly bool QuadRunsSupported = Avx2.IsSupported;
 
-    // Two unit edges along different axes make one of 24 kinds of quad (1 to 24; 0: not a unit square),
-    // looked up by a key of the lanes where the edges read +1 and −1 (EdgeKey).
+    // Two unit edges along different axes make one of 24 kinds of quad (1 to 24; 0: not a unit square), looked
+    // up by a key of the edge lanes that are not zero and those of them that are negative (EdgeKey).
     const int Kinds = 25;
-    static readonly byte[] KindOfKey = new byte[1 << 14];
+    static readonly byte[] KindOfKey = new byte[1 << 15];
+    static readonly Vector256<float>[] KindEdges = new Vector256<float>[Kinds];   // the two edges, lanes as in QuadRun
     static readonly int[] KindAxis = new int[Kinds];
     static readonly byte[] KindBits = new byte[Kinds];
     static readonly Int3[] KindBack = new Int3[Kinds];   // the lowest corner less the first one
 
-    // Per lattice: the index of a kind's face byte less the linear index of its first corner.
+    // Per lattice: the index of a kind's face byte less the linear index of its first corner in the lattice.
     readonly int[] _kindOffset = new int[Kinds];
 
     static MeshShape()
     {
         var units = new[] { new Int3(1, 0, 0), new Int3(-1, 0, 0), new Int3(0, 1, 0), new Int3(0, -1, 0), new Int3(0, 0, 1), new Int3(0, 0, -1) };
+        KindEdges[0] = Vector256.Create(float.NaN);   // equal to nothing
         int kind = 0;
         foreach (var e1 in units)
             foreach (var e2 in units)
@@ -35,6 +38,7 @@ internal sealed partial class MeshShape
                 if (n == Int3.Zero) continue;
                 kind++;
                 KindOfKey[EdgeKey(e1, e2)] = (byte)kind;
+                KindEdges[kind] = Vector256.Create(e1.x, e1.y, e1.z, 0f, e2.x, e2.y, e2.z, 0f);
                 KindAxis[kind] = n.x != 0 ? 0 : n.y != 0 ? 1 : 2;
                 KindBits[kind] = n.x + n.y + n.z > 0 ? (byte)0x09 : (byte)0x90;
                 KindBack[kind] = new Int3(Math.Min(e1.x, 0) + Math.Min(e2.x, 0), Math.Min(e1.y, 0) + Math.Min(e2.y, 0),
@@ -42,13 +46,17 @@ internal sealed partial class MeshShape
             }
     }
 
-    /// The key QuadRun reads off the edge lanes (e1 in lanes 0 to 2, e2 in lanes 4 to 6): +1 bits, then −1 bits.
+    /// The key QuadRun reads off the edges: the lanes of e1 that are zero, of e2 (four bits up), then the lanes
+    /// of e1 that are negative (eight up) and of e2 (twelve up).
     static int EdgeKey(Int3 e1, Int3 e2)
     {
-        int Bits(int v) => (e1.x == v ? 1 : 0) | (e1.y == v ? 2 : 0) | (e1.z == v ? 4 : 0)
-                           | (e2.x == v ? 16 : 0) | (e2.y == v ? 32 : 0) | (e2.z == v ? 64 : 0);
-        return Bits(1) | Bits(-1) << 7;
+        static int Lanes(Int3 e, Func<int, bool> test) => (test(e.x) ? 1 : 0) | (test(e.y) ? 2 : 0) | (test(e.z) ? 4 : 0);
+        return Lanes(e1, v => v == 0) | Lanes(e2, v => v == 0) << 4 | Lanes(e1, v => v < 0) << 8 | Lanes(e2, v => v < 0) << 12;
     }
+
+    // Per lattice, in the lanes QuadRun works in (two faces, one a half): its bounds, origin and strides.
+    Vector256<float> _runLo, _runHi;
+    Vector256<int> _runOrigin, _runStrides;
 
     void SetUpQuadKinds()
     {
@@ -56,55 +64,71 @@ internal sealed partial class MeshShape
         for (int k = 1; k < Kinds; k++)
         {
             var back = KindBack[k];
-            _kindOffset[k] = KindAxis[k] * _axisStride + (back.x - _ox) * sx + (back.y - _oy) * sy + (back.z - _oz);
+            _kindOffset[k] = KindAxis[k] * _axisStride + back.x * sx + back.y * sy + back.z;
         }
+        _runLo = Vector256.Create(Vector128.Create(_ox, _oy, _oz, float.NegativeInfinity));
+        _runHi = Vector256.Create(Vector128.Create(_ox + _nx - 1, _oy + _ny - 1, _oz + _nz - 1, float.PositiveInfinity));
+        _runOrigin = Vector256.Create(Vector128.Create(_ox, _oy, _oz, 0));
+        _runStrides = Vector256.Create(Vector128.Create(sx, sy, 1, 0));
     }
 
-    /// Takes chunk-laid-out unit squares from index i on for as long as they come and returns where it stopped.
+    /// Takes chunk-laid-out unit squares from index i on, two faces at a time, for as long as they come, and
+    /// returns where it stopped (the last two faces of the list are left to the one-by-one path).
     int QuadRun(ReadOnlySpan<int> idx, int i, ReadOnlySpan<float> xyz)
     {
         int n = idx.Length;
-        int lastBase = xyz.Length / 3 - 4;
+        uint lastBase = (uint)(xyz.Length / 3 - 5);   // the fourth corner is read as four floats
         ref int idx0 = ref MemoryMarshal.GetReference(idx);
         ref float xyz0 = ref MemoryMarshal.GetReference(xyz);
+        // Keys are below 1 << 15 and kinds below 25 by construction, so the tables are read unchecked.
+        ref byte kindOfKey = ref MemoryMarshal.GetArrayDataReference(KindOfKey);
+        ref byte kindBits = ref MemoryMarshal.GetArrayDataReference(KindBits);
+        ref int kindOffset = ref MemoryMarshal.GetArrayDataReference(_kindOffset);
         var faces = _faces;
-        var offsets = _kindOffset;
-        var kinds = KindOfKey;
-        var bits = KindBits;
-        int sx = _ny * _nz, sy = _nz;
         var layout = Vector256.Create(0, 1, 2, 3, 2, 1, 0, 0);
-        var plus = Vector256<float>.One;
-        var minus = -Vector256<float>.One;
-        var dOrder = Vector128.Create(1, 2, 3, 0);
-        var lo = Vector128.Create((float)_ox, _oy, _oz, 0);
-        var hi = Vector128.Create((float)(_ox + _nx - 1), _oy + _ny - 1, _oz + _nz - 1, 0);
-        while (i + 6 <= n)
+        var lo = _runLo;
+        var hi = _runHi;
+        var origin = _runOrigin;
+        var strides = _runStrides;
+        for (; i + 14 <= n; i += 12)
         {
-            int b = Unsafe.Add(ref idx0, i);
-            bool laidOut = i + 8 <= n
-                ? (Vector256.Equals(Vector256.LoadUnsafe(ref idx0, (nuint)i) - Vector256.Create(b), layout).ExtractMostSignificantBits() & 0x3F) == 0x3F
-                : Unsafe.Add(ref idx0, i + 1) == b + 1 && Unsafe.Add(ref idx0, i + 2) == b + 2 && Unsafe.Add(ref idx0, i + 3) == b + 3
-                  && Unsafe.Add(ref idx0, i + 4) == b + 2 && Unsafe.Add(ref idx0, i + 5) == b + 1;
-            if (!laidOut || (uint)b > (uint)lastBase) break;
-            nuint p = (nuint)b * 3;
-            var a = Vector128.LoadUnsafe(ref xyz0, p);
-            var c1 = Vector128.LoadUnsafe(ref xyz0, p + 3);
-            var c2 = Vector128.LoadUnsafe(ref xyz0, p + 6);
-            var c3 = Vector128.Shuffle(Vector128.LoadUnsafe(ref xyz0, p + 8), dOrder);
-            // The first corner whole and inside the lattice (so the index below is exact), and the fourth
-            // corner opposite it, compared as the one-by-one path does (sums in floats).
-            var aInts = Vector128.ConvertToInt32Native(a);
-            var fit = Vector128.Equals(Vector128.ConvertToSingle(aInts), a) & Vector128.GreaterThanOrEqual(a, lo)
-                      & Vector128.LessThanOrEqual(a, hi) & Vector128.Equals(a + c3, c1 + c2);
-            if ((fit.ExtractMostSignificantBits() & 7) != 7) break;
-            var edges = Vector256.Create(c1, c2) - Vector256.Create(a, a);
-            uint up = Vector256.Equals(edges, plus).ExtractMostSignificantBits() & 0x77;
-            uint down = Vector256.Equals(edges, minus).ExtractMostSignificantBits() & 0x77;
-            uint none = Vector256.Equals(edges, Vector256<float>.Zero).ExtractMostSignificantBits() & 0x77;
-            int kind = kinds[(int)(up | down << 7)];
-            if ((up | down | none) != 0x77 || kind == 0) break;
-            faces[aInts.ToScalar() * sx + aInts.GetElement(1) * sy + aInts.GetElement(2) + offsets[kind]] |= bits[kind];
-            i += 6;
+            int bf = Unsafe.Add(ref idx0, i), bg = Unsafe.Add(ref idx0, i + 6);
+            uint laidOut = Vector256.Equals(Vector256.LoadUnsafe(ref idx0, (nuint)i) - Vector256.Create(bf), layout).ExtractMostSignificantBits() & 0x3F
+                           | (Vector256.Equals(Vector256.LoadUnsafe(ref idx0, (nuint)i + 6) - Vector256.Create(bg), layout).ExtractMostSignificantBits() & 0x3F) << 8;
+            if ((laidOut & 0x3F) != 0x3F || (uint)bf > lastBase) break;
+            // The second face is tested alongside; its corners are read only from inside the vertex list.
+            bool second = laidOut == 0x3F3F && (uint)bg <= lastBase;
+            nuint pf = (nuint)bf * 3, pg = (nuint)(second ? bg : bf) * 3;
+            var a = Vector256.Create(Vector128.LoadUnsafe(ref xyz0, pf), Vector128.LoadUnsafe(ref xyz0, pg));
+            var c1 = Vector256.Create(Vector128.LoadUnsafe(ref xyz0, pf + 3), Vector128.LoadUnsafe(ref xyz0, pg + 3));
+            var c2 = Vector256.Create(Vector128.LoadUnsafe(ref xyz0, pf + 6), Vector128.LoadUnsafe(ref xyz0, pg + 6));
+            var c3 = Vector256.Create(Vector128.LoadUnsafe(ref xyz0, pf + 9), Vector128.LoadUnsafe(ref xyz0, pg + 9));
+            // The first corner whole and inside the lattice (so the index below is exact), the fourth corner
+            // opposite it as the one-by-one path compares them (sums in floats), and every edge lane exactly
+            // −1, 0 or 1; the key then names the kind (0 unless the edges are unit steps on different axes).
+            var aInts = Vector256.ConvertToInt32Native(a);
+            var e1 = c1 - a;
+            var e2 = c2 - a;
+            var zero1 = Vector256.Equals(e1, Vector256<float>.Zero);
+            var zero2 = Vector256.Equals(e2, Vector256<float>.Zero);
+            var fit = Vector256.Equals(Vector256.ConvertToSingle(aInts), a) & Vector256.GreaterThanOrEqual(a, lo)
+                      & Vector256.LessThanOrEqual(a, hi) & Vector256.Equals(a + c3, c1 + c2)
+                      & (zero1 | Vector256.Equals(Vector256.Abs(e1), Vector256<float>.One))
+                      & (zero2 | Vector256.Equals(Vector256.Abs(e2), Vector256<float>.One));
+            uint fits = fit.ExtractMostSignificantBits();
+            uint keys = Avx2.PackSignedSaturate(
+                Avx2.PackSignedSaturate(zero1.AsInt32(), zero2.AsInt32()),
+                Avx2.PackSignedSaturate(Vector256.LessThan(e1, Vector256<float>.Zero).AsInt32(),
+                    Vector256.LessThan(e2, Vector256<float>.Zero).AsInt32())).ExtractMostSignificantBits();
+            uint kf = Unsafe.Add(ref kindOfKey, keys & 0x7777), kg = Unsafe.Add(ref kindOfKey, keys >> 16 & 0x7777);
+            // Lattice index of each first corner: (a − origin) · strides, summed within each half.
+            var t = (aInts - origin) * strides;
+            t += Avx2.Shuffle(t, 0b01_00_11_10);
+            t += Avx2.Shuffle(t, 0b10_11_00_01);
+            if ((fits & 7) != 7 || kf == 0) break;
+            faces[t.ToScalar() + Unsafe.Add(ref kindOffset, kf)] |= Unsafe.Add(ref kindBits, kf);
+            if (!second || (fits & 0x70) != 0x70 || kg == 0) return i + 6;
+            faces[t.GetElement(4) + Unsafe.Add(ref kindOffset, kg)] |= Unsafe.Add(ref kindBits, kg);
         }
         return i;
     }

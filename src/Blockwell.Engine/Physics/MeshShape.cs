@@ -59,15 +59,25 @@ internal sealed partial class MeshShape : ICopyAware
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var idx = mesh.GetIndices(s);
-            int i = 0;
+            int i = 0, misses = 0, skip = 0;
             while (i + 2 < idx.Length)
             {
-                if (quadRuns)
+                // After four calls in a row that took nothing, the next 32 triangles go one by one without trying.
+                if (quadRuns && skip > 0) skip--;
+                else if (quadRuns)
                 {
                     int end = QuadRun(idx, i, xyz);
-                    latticeTris += (end - i) / 3;
-                    i = end;
-                    if (i + 2 >= idx.Length) break;
+                    if (end == i)
+                    {
+                        if (++misses == 4) { misses = 0; skip = 32; }
+                    }
+                    else
+                    {
+                        misses = 0;
+                        latticeTris += (end - i) / 3;
+                        i = end;
+                        if (i + 2 >= idx.Length) break;
+                    }
                 }
                 // The mesher writes each face as (b, b+1, b+2), (b+3, b+2, b+1): take such pairs as one quad.
                 if (_hasLattice && i + 5 < idx.Length && idx[i + 4] == idx[i + 2] && idx[i + 5] == idx[i + 1]

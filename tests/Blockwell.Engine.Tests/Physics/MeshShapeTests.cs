@@ -212,6 +212,14 @@ public sealed class MeshShapeTests
             var t = new MeshText().Face(V(0, 0, 0), V(0, 0, 1), V(1, 0, 0));
             return t.Indices(0, 0, 1, 2, 3, 2, 1, 0, 1, 2, 3, 2, 1).ToMesh();
         },
+        ["an infinite corner hidden from the bounds by corners that are not numbers"] = () =>
+        {
+            // Vertex bounds are taken four vertices at a time: NaN in the same lanes two vertices later drops
+            // the infinite z of the first face's third and fourth corners from them.
+            var t = new MeshText().Quad(V(0, 0, 0), V(1, 0, 0), V(0, 0, float.PositiveInfinity), V(1, 0, float.PositiveInfinity));
+            t.Verts.AddRange(new[] { V(0, 0, 0), V(0, 0, 0), V(0, 0, float.NaN), V(0, 0, float.NaN) });
+            return t.Face(V(0, 0, 0), V(1, 0, 0), V(0, 0, 1)).Face(V(0, 3, 2), V(1, 0, 0), V(0, 0, 1)).ToMesh();
+        },
         ["too large for a lattice"] = () => Shifted(ChunkMeshes.Ground(2), V(2e7f, 0, 0)),
         ["too many lattice points"] = () => new MeshText().Face(V(0, 0, 0), V(1, 0, 0), V(0, 0, 1))
             .Face(V(200, 200, 200), V(1, 0, 0), V(0, 0, 1)).ToMesh(),
