@@ -58,8 +58,12 @@ internal sealed partial class MeshShape
     Vector256<float> _runLo, _runHi;
     Vector256<int> _runOrigin, _runStrides;
 
+    int _runNx = -1, _runNy, _runNz, _runOx, _runOy, _runOz;   // the lattice the fields above were made for
+
     void SetUpQuadKinds()
     {
+        if (_runNx == _nx && _runNy == _ny && _runNz == _nz && _runOx == _ox && _runOy == _oy && _runOz == _oz) return;
+        (_runNx, _runNy, _runNz, _runOx, _runOy, _runOz) = (_nx, _ny, _nz, _ox, _oy, _oz);
         int sx = _ny * _nz, sy = _nz;
         for (int k = 1; k < Kinds; k++)
         {
@@ -73,11 +77,13 @@ internal sealed partial class MeshShape
     }
 
     /// Takes chunk-laid-out unit squares from index i on, two faces at a time, for as long as they come, and
-    /// returns where it stopped (the last two faces of the list are left to the one-by-one path).
+    /// returns where it stopped. A pair whose index runs are not both the mesher's, and the last two faces of
+    /// the list, are left to the one-by-one path.
     int QuadRun(ReadOnlySpan<int> idx, int i, ReadOnlySpan<float> xyz)
     {
         int n = idx.Length;
-        uint lastBase = (uint)(xyz.Length / 3 - 5);   // the fourth corner is read as four floats
+        int lastBase = xyz.Length / 3 - 5;   // the fourth corner is read as four floats
+        if (lastBase < 0) return i;
         ref int idx0 = ref MemoryMarshal.GetReference(idx);
         ref float xyz0 = ref MemoryMarshal.GetReference(xyz);
         // Keys are below 1 << 15 and kinds below 25 by construction, so the tables are read unchecked.
@@ -86,19 +92,27 @@ internal sealed partial class MeshShape
         ref int kindOffset = ref MemoryMarshal.GetArrayDataReference(_kindOffset);
         var faces = _faces;
         var layout = Vector256.Create(0, 1, 2, 3, 2, 1, 0, 0);
+        var pairLayout = Vector256.Create(0, 1, 2, 3, 2, 1, 4, 5);
+        var pairLayoutEnd = Vector128.Create(6, 7, 6, 5);
         var lo = _runLo;
         var hi = _runHi;
         var origin = _runOrigin;
         var strides = _runStrides;
         for (; i + 14 <= n; i += 12)
         {
-            int bf = Unsafe.Add(ref idx0, i), bg = Unsafe.Add(ref idx0, i + 6);
-            uint laidOut = Vector256.Equals(Vector256.LoadUnsafe(ref idx0, (nuint)i) - Vector256.Create(bf), layout).ExtractMostSignificantBits() & 0x3F
-                           | (Vector256.Equals(Vector256.LoadUnsafe(ref idx0, (nuint)i + 6) - Vector256.Create(bg), layout).ExtractMostSignificantBits() & 0x3F) << 8;
-            if ((laidOut & 0x3F) != 0x3F || (uint)bf > lastBase) break;
-            // The second face is tested alongside; its corners are read only from inside the vertex list.
-            bool second = laidOut == 0x3F3F && (uint)bg <= lastBase;
-            nuint pf = (nuint)bf * 3, pg = (nuint)(second ? bg : bf) * 3;
+            // Mostly the second face's vertices follow the first's; else both runs are tested on their own.
+            int bf = Unsafe.Add(ref idx0, i), bg = bf + 4;
+            var start = Vector256.Create(bf);
+            if (Vector256.LoadUnsafe(ref idx0, (nuint)i) - start != pairLayout
+                || Vector128.LoadUnsafe(ref idx0, (nuint)i + 8) - start.GetLower() != pairLayoutEnd)
+            {
+                bg = Unsafe.Add(ref idx0, i + 6);
+                var laidOut = Vector256.Equals(Vector256.LoadUnsafe(ref idx0, (nuint)i) - start, layout)
+                              & Vector256.Equals(Vector256.LoadUnsafe(ref idx0, (nuint)i + 6) - Vector256.Create(bg), layout);
+                if ((~laidOut.ExtractMostSignificantBits() & 0x3F) != 0) break;
+            }
+            if ((uint)bf > (uint)lastBase || (uint)bg > (uint)lastBase) break;
+            nuint pf = (nuint)bf * 3, pg = (nuint)bg * 3;
             var a = Vector256.Create(Vector128.LoadUnsafe(ref xyz0, pf), Vector128.LoadUnsafe(ref xyz0, pg));
             var c1 = Vector256.Create(Vector128.LoadUnsafe(ref xyz0, pf + 3), Vector128.LoadUnsafe(ref xyz0, pg + 3));
             var c2 = Vector256.Create(Vector128.LoadUnsafe(ref xyz0, pf + 6), Vector128.LoadUnsafe(ref xyz0, pg + 6));
@@ -111,8 +125,8 @@ internal sealed partial class MeshShape
             var e2 = c2 - a;
             var zero1 = Vector256.Equals(e1, Vector256<float>.Zero);
             var zero2 = Vector256.Equals(e2, Vector256<float>.Zero);
-            var fit = Vector256.Equals(Vector256.ConvertToSingle(aInts), a) & Vector256.GreaterThanOrEqual(a, lo)
-                      & Vector256.LessThanOrEqual(a, hi) & Vector256.Equals(a + c3, c1 + c2)
+            var fit = Vector256.Equals(Vector256.MinNative(Vector256.MaxNative(Vector256.ConvertToSingle(aInts), lo), hi), a)
+                      & Vector256.Equals(a + c3, c1 + c2)
                       & (zero1 | Vector256.Equals(Vector256.Abs(e1), Vector256<float>.One))
                       & (zero2 | Vector256.Equals(Vector256.Abs(e2), Vector256<float>.One));
             uint fits = fit.ExtractMostSignificantBits();
@@ -127,7 +141,7 @@ internal sealed partial class MeshShape
             t += Avx2.Shuffle(t, 0b10_11_00_01);
             if ((fits & 7) != 7 || kf == 0) break;
             faces[t.ToScalar() + Unsafe.Add(ref kindOffset, kf)] |= Unsafe.Add(ref kindBits, kf);
-            if (!second || (fits & 0x70) != 0x70 || kg == 0) return i + 6;
+            if ((fits & 0x70) != 0x70 || kg == 0) return i + 6;
             faces[t.GetElement(4) + Unsafe.Add(ref kindOffset, kg)] |= Unsafe.Add(ref kindBits, kg);
         }
         return i;

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Blockwell.Engine;
 
@@ -115,7 +117,7 @@ internal sealed partial class MeshShape : ICopyAware
         _ox = (int)lo.X; _oy = (int)lo.Y; _oz = (int)lo.Z;
         _axisStride = _nx * _ny * _nz;
         if (_faces.Length < bytes) _faces = new byte[bytes];
-        else Array.Clear(_faces, 0, (int)bytes);
+        else ClearLattice((int)bytes);
         _hasLattice = true;
         SetUpQuadKinds();
     }
@@ -124,6 +126,22 @@ internal sealed partial class MeshShape : ICopyAware
     internal (Int3 Origin, Int3 Points, byte[] Bytes) LatticeCopy() =>
         _hasLattice ? (new Int3(_ox, _oy, _oz), new Int3(_nx, _ny, _nz), _faces.AsSpan(0, 3 * _axisStride).ToArray())
             : (Int3.Zero, Int3.Zero, Array.Empty<byte>());
+
+    /// Zeroes the first bytes of the lattice with wide stores (quicker here than the general clear).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void ClearLattice(int bytes)
+    {
+        ref byte p = ref MemoryMarshal.GetArrayDataReference(_faces);
+        int j = 0;
+        for (; j + 128 <= bytes; j += 128)
+        {
+            Vector256<byte>.Zero.StoreUnsafe(ref p, (nuint)j);
+            Vector256<byte>.Zero.StoreUnsafe(ref p, (nuint)j + 32);
+            Vector256<byte>.Zero.StoreUnsafe(ref p, (nuint)j + 64);
+            Vector256<byte>.Zero.StoreUnsafe(ref p, (nuint)j + 96);
+        }
+        _faces.AsSpan(j, bytes - j).Clear();
+    }
 
     int Index(int axis, int x, int y, int z) => ((axis * _nx + x) * _ny + y) * _nz + z;
 

@@ -220,6 +220,14 @@ public sealed class MeshShapeTests
             t.Verts.AddRange(new[] { V(0, 0, 0), V(0, 0, 0), V(0, 0, float.NaN), V(0, 0, float.NaN) });
             return t.Face(V(0, 0, 0), V(1, 0, 0), V(0, 0, 1)).Face(V(0, 3, 2), V(1, 0, 0), V(0, 0, 1)).ToMesh();
         },
+        ["a far face hidden from the bounds whose lattice index wraps around"] = () =>
+        {
+            // A face at x = 2^25, dropped from the bounds by the NaN block after it; the lattice starts at x = 1
+            // with 8 x 16 points a plane, so the one-by-one path's rounded index wraps to a byte near the start.
+            var t = new MeshText().Face(V(33_554_432, 2, 3), V(0, 1, 0), V(0, 0, 1));
+            for (int k = 0; k < 4; k++) t.Verts.Add(V(float.NaN, 0, 0));
+            return t.Face(V(1, 0, 0), V(1, 0, 0), V(0, 0, 1)).Face(V(1, 7, 14), V(1, 0, 0), V(0, 0, 1)).ToMesh();
+        },
         ["too large for a lattice"] = () => Shifted(ChunkMeshes.Ground(2), V(2e7f, 0, 0)),
         ["too many lattice points"] = () => new MeshText().Face(V(0, 0, 0), V(1, 0, 0), V(0, 0, 1))
             .Face(V(200, 200, 200), V(1, 0, 0), V(0, 0, 1)).ToMesh(),
