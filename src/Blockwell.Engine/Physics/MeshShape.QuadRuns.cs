@@ -6,19 +6,19 @@ using System.Runtime.Intrinsics.X86;
 namespace Blockwell.Engine;
 
 // The fast path for faces laid out as the chunk mesher writes them: indices b, b+1, b+2, b+3, b+2, b+1 over
-// four consecutive vertices. It takes a face only when the one-by-one quad test (TryQuad) would, by the same
-// float operations where rounding could matter (the edges, the opposite-corner sums), and reads the kind of
-// square off the two edges once they are exact unit steps; anything it turns down goes through the
-// one-by-one path unchanged, so both build the same data.
+// four consecutive vertices a, b, c, d. It takes a face only when the one-by-one quad test (TryQuad) would: a
+// whole first corner (here also inside the lattice), the fourth corner opposite it by the same float sums, and
+// edges b − a, c − a that are exact unit steps along different axes; then it writes the same face byte, read
+// off the edges through a table of the 24 kinds of unit square. Anything it turns down goes through the
+// one-by-one path unchanged, so both build the same data. Two faces go through the vector lanes at a time.
 internal sealed partial class MeshShape
 {
     static readonly bool QuadRunsSupported = Avx2.IsSupported;
 
     // Two unit edges along different axes make one of 24 kinds of quad (1 to 24; 0: not a unit square), looked
-    // up by a key of the edge lanes that are not zero and those of them that are negative (EdgeKey).
+    // up by a key of the edge lanes that are zero and those that are negative (EdgeKey).
     const int Kinds = 25;
     static readonly byte[] KindOfKey = new byte[1 << 15];
-    static readonly Vector256<float>[] KindEdges = new Vector256<float>[Kinds];   // the two edges, lanes as in QuadRun
     static readonly int[] KindAxis = new int[Kinds];
     static readonly byte[] KindBits = new byte[Kinds];
     static readonly Int3[] KindBack = new Int3[Kinds];   // the lowest corner less the first one
@@ -29,7 +29,6 @@ internal sealed partial class MeshShape
     static MeshShape()
     {
         var units = new[] { new Int3(1, 0, 0), new Int3(-1, 0, 0), new Int3(0, 1, 0), new Int3(0, -1, 0), new Int3(0, 0, 1), new Int3(0, 0, -1) };
-        KindEdges[0] = Vector256.Create(float.NaN);   // equal to nothing
         int kind = 0;
         foreach (var e1 in units)
             foreach (var e2 in units)
@@ -38,7 +37,6 @@ internal sealed partial class MeshShape
                 if (n == Int3.Zero) continue;
                 kind++;
                 KindOfKey[EdgeKey(e1, e2)] = (byte)kind;
-                KindEdges[kind] = Vector256.Create(e1.x, e1.y, e1.z, 0f, e2.x, e2.y, e2.z, 0f);
                 KindAxis[kind] = n.x != 0 ? 0 : n.y != 0 ? 1 : 2;
                 KindBits[kind] = n.x + n.y + n.z > 0 ? (byte)0x09 : (byte)0x90;
                 KindBack[kind] = new Int3(Math.Min(e1.x, 0) + Math.Min(e2.x, 0), Math.Min(e1.y, 0) + Math.Min(e2.y, 0),
