@@ -34,6 +34,13 @@ internal sealed partial class MeshShape : ICopyAware
 
     public object CopyWith(Func<object?, object?> map) => new MeshShape();
 
+    /// Marks the data as built from nothing, so no one takes it; the buffers stay for the next build.
+    public void Forget()
+    {
+        BuiltFrom = null;
+        BuiltVersion = -1;
+    }
+
     public void Clear()
     {
         BuiltFrom = null; BuiltVersion = -1; LocalBounds = Bounds.Empty;
