@@ -8,6 +8,7 @@ namespace Blockwell.Bench.Physics;
 /// Mesh-collider data builds: the game's chunk mesh (noise scale 10 and 64, as in the chunk benchmarks), the
 /// hill chunk of the physics benchmarks, and a tilted sheet that holds no whole-coordinate face at all; then
 /// the 64 chunk colliders of a start-up area, built one after another on this thread or ahead on workers.
+/// The builds of one shape reuse its buffers, as a chunk's rebuilds do.
 [ShortRunJob]
 [MemoryDiagnoser]
 public class MeshShapeBenchmarks
@@ -82,6 +83,10 @@ public class MeshShapeBenchmarks
     [Benchmark]
     public int BuildChunk10() { _shape.Build(_chunk10); return _shape.LatticeTriangles; }
 
+    /// Reference: the same chunk with every face taking the one-by-one path.
+    [Benchmark]
+    public int BuildChunk10OneByOne() { _shape.Build(_chunk10, quadRuns: false); return _shape.LatticeTriangles; }
+
     [Benchmark]
     public int BuildChunk64() { _shape.Build(_chunk64); return _shape.LatticeTriangles; }
 
@@ -98,5 +103,21 @@ public class MeshShapeBenchmarks
         int n = 0;
         for (int i = 0; i < AreaChunks; i++) { _area[i].SharedMesh = _areaMeshes[i]; n += _area[i].BuildCount; }
         return n;
+    }
+
+    /// The area's collider data built ahead on the thread pool only (nothing assigned).
+    [Benchmark]
+    public int AreaBuiltAheadOnWorkers()
+    {
+        Parallel.For(0, AreaChunks, i => _area[i].BuildShapeAhead(_areaMeshes[i]));
+        return _area[0].BuildCount;
+    }
+
+    /// Built ahead on the thread pool, then assigned in turn on this thread, which takes the data.
+    [Benchmark]
+    public int AreaBuiltAheadThenAssigned()
+    {
+        Parallel.For(0, AreaChunks, i => _area[i].BuildShapeAhead(_areaMeshes[i]));
+        return AreaAssignedInTurn();
     }
 }
