@@ -4,11 +4,12 @@ namespace Blockwell.Engine;
 
 /// Collides through a mesh; only faces seen from their front block rays and bodies. The collision data is
 /// built when the mesh is assigned and rebuilt each time it is assigned again (a mesh changed in place keeps
-/// its old collision data until then).
+/// its old collision data until then). It can also be built ahead on another thread (BuildShapeAhead).
 public sealed class MeshCollider : Collider
 {
     Mesh? _mesh;
-    readonly MeshShape _shape = new();
+    MeshShape _shape = new();
+    MeshShape? _ahead;   // data built ahead, while its BuiltFrom is set; else spare buffers
 
     /// The collision mesh; assigning it (again) rebuilds the collider's data.
     public Mesh? SharedMesh
@@ -17,8 +18,11 @@ public sealed class MeshCollider : Collider
         set { _mesh = value; Rebuild(); }
     }
 
-    /// Bumped every time the collider's data is rebuilt.
+    /// Bumped every time the collider's data is rebuilt (taking data built ahead counts as a rebuild).
     public int BuildCount { get; private set; }
+
+    /// Whether the last rebuild took the data built ahead by BuildShapeAhead instead of building.
+    public bool LastBuildWasAhead { get; private set; }
 
     /// Triangles that went into the whole-coordinate face lattice at the last build (a unit quad counts two).
     public int LatticeTriangleCount => _shape.LatticeTriangles;
@@ -26,11 +30,30 @@ public sealed class MeshCollider : Collider
     /// Triangles kept as general triangles at the last build.
     public int GeneralTriangleCount => _shape.GeneralTriangles;
 
+    /// Builds the collision data for mesh as it is now, on any thread, into a spare set that neither the physics
+    /// world nor this collider's queries see. The next rebuild (assigning SharedMesh) takes it instead of
+    /// building, if it is for this same mesh at the same Version; any other rebuild builds as usual and drops it.
+    /// Threading: one thread at a time per collider, never while the main thread assigns, copies or queries
+    /// this collider, and the mesh must not change meanwhile; hand the collider back through a wait that
+    /// synchronises (a task's Wait, a thread's Join) before assigning.
+    public void BuildShapeAhead(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        var ahead = _ahead ??= new MeshShape();
+        ahead.Build(mesh);
+        // A mesh changed during the build (against the rule above) leaves nothing to take.
+        if (mesh.Version != ahead.BuiltVersion) ahead.Forget();
+    }
+
     void Rebuild()
     {
         var before = _state.World != null ? Pose.BoundsToWorld(_shape.LocalBounds) : Bounds.Empty;
-        if (_mesh == null) _shape.Clear();
+        var ahead = _ahead;
+        LastBuildWasAhead = _mesh != null && ahead != null && ahead.BuiltFrom == _mesh && ahead.BuiltVersion == _mesh.Version;
+        if (LastBuildWasAhead) (_shape, _ahead) = (ahead!, _shape);
+        else if (_mesh == null) _shape.Clear();
         else _shape.Build(_mesh);
+        _ahead?.Forget();
         BuildCount++;
         _state.World?.Invalidate(this);
         // Bodies resting on the old surface must notice that it changed.

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Blockwell.Engine;
 
@@ -7,7 +10,7 @@ namespace Blockwell.Engine;
 /// axis, whose low four bits mark the halves facing the positive axis and whose high four bits those facing
 /// the negative one. Every other triangle goes into a grid of general triangles.
 /// A copied collider gets a fresh, empty shape and builds its own.
-internal sealed class MeshShape : ICopyAware
+internal sealed partial class MeshShape : ICopyAware
 {
     // Lattice size limit: beyond this many bytes every face is kept as a general triangle.
     const int MaxLatticeBytes = 1 << 21;
@@ -31,6 +34,13 @@ internal sealed class MeshShape : ICopyAware
 
     public object CopyWith(Func<object?, object?> map) => new MeshShape();
 
+    /// Marks the data as built from nothing, so no one takes it; the buffers stay for the next build.
+    public void Forget()
+    {
+        BuiltFrom = null;
+        BuiltVersion = -1;
+    }
+
     public void Clear()
     {
         BuiltFrom = null; BuiltVersion = -1; LocalBounds = Bounds.Empty;
@@ -39,7 +49,10 @@ internal sealed class MeshShape : ICopyAware
         _general.Finish();
     }
 
-    public void Build(Mesh mesh)
+    public void Build(Mesh mesh) => Build(mesh, quadRuns: QuadRunsSupported);
+
+    /// Builds from the mesh; without quad runs every face takes the one-by-one path (the same data, slower).
+    internal void Build(Mesh mesh, bool quadRuns)
     {
         Clear();
         BuiltFrom = mesh;
@@ -49,22 +62,42 @@ internal sealed class MeshShape : ICopyAware
         LocalBounds = bounds;
         if (bounds.IsEmpty) { _general.Finish(); return; }
         SetUpLattice(bounds);
+        quadRuns &= _hasLattice;
+        var xyz = MemoryMarshal.Cast<Vector3, float>(verts);
         int latticeTris = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var idx = mesh.GetIndices(s);
-            int i = 0;
-            for (; i + 2 < idx.Length; i += 3)
+            int i = 0, misses = 0, skip = 0;
+            while (i + 2 < idx.Length)
             {
+                // After four calls in a row that took nothing, the next 32 triangles go one by one without trying.
+                if (quadRuns && skip > 0) skip--;
+                else if (quadRuns)
+                {
+                    int end = QuadRun(idx, i, xyz);
+                    if (end == i)
+                    {
+                        if (++misses == 4) { misses = 0; skip = 32; }
+                    }
+                    else
+                    {
+                        misses = 0;
+                        latticeTris += (end - i) / 3;
+                        i = end;
+                        if (i + 2 >= idx.Length) break;
+                    }
+                }
                 // The mesher writes each face as (b, b+1, b+2), (b+3, b+2, b+1): take such pairs as one quad.
                 if (_hasLattice && i + 5 < idx.Length && idx[i + 4] == idx[i + 2] && idx[i + 5] == idx[i + 1]
                     && TryQuad(verts[idx[i]], verts[idx[i + 1]], verts[idx[i + 2]], verts[idx[i + 3]]))
                 {
                     latticeTris += 2;
-                    i += 3;
+                    i += 6;
                     continue;
                 }
                 var a = verts[idx[i]]; var b = verts[idx[i + 1]]; var c = verts[idx[i + 2]];
+                i += 3;
                 if (_hasLattice && TryTriangle(a, b, c)) { latticeTris++; continue; }
                 var n = Vector3.Cross(b - a, c - a);
                 float len = n.Length();
@@ -91,8 +124,30 @@ internal sealed class MeshShape : ICopyAware
         _ox = (int)lo.X; _oy = (int)lo.Y; _oz = (int)lo.Z;
         _axisStride = _nx * _ny * _nz;
         if (_faces.Length < bytes) _faces = new byte[bytes];
-        else Array.Clear(_faces, 0, (int)bytes);
+        else ClearLattice((int)bytes);
         _hasLattice = true;
+        SetUpQuadKinds();
+    }
+
+    /// The lattice as built: its lowest point, points per axis and a copy of its bytes (none without a lattice).
+    internal (Int3 Origin, Int3 Points, byte[] Bytes) LatticeCopy() =>
+        _hasLattice ? (new Int3(_ox, _oy, _oz), new Int3(_nx, _ny, _nz), _faces.AsSpan(0, 3 * _axisStride).ToArray())
+            : (Int3.Zero, Int3.Zero, Array.Empty<byte>());
+
+    /// Zeroes the first bytes of the lattice with wide stores (quicker here than the general clear).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void ClearLattice(int bytes)
+    {
+        ref byte p = ref MemoryMarshal.GetArrayDataReference(_faces);
+        int j = 0;
+        for (; j + 128 <= bytes; j += 128)
+        {
+            Vector256<byte>.Zero.StoreUnsafe(ref p, (nuint)j);
+            Vector256<byte>.Zero.StoreUnsafe(ref p, (nuint)j + 32);
+            Vector256<byte>.Zero.StoreUnsafe(ref p, (nuint)j + 64);
+            Vector256<byte>.Zero.StoreUnsafe(ref p, (nuint)j + 96);
+        }
+        _faces.AsSpan(j, bytes - j).Clear();
     }
 
     int Index(int axis, int x, int y, int z) => ((axis * _nx + x) * _ny + y) * _nz + z;
