@@ -269,7 +269,7 @@ public partial class Chunk
     string? t_deferredError;
     bool t_uploaded;
 
-    /// The mesh steps that touch only this chunk's data (any thread).
+    /// The mesh steps that touch only this chunk's data and its collider's spare shape (any thread).
     internal void MeshOffMainThread()
     {
         t_deferErrors = true;
@@ -277,6 +277,8 @@ public partial class Chunk
         {
             GenerateMeshDataInternal();
             t_uploaded = UploadMeshData();
+            // The collision data too; assigning the mesh on the main thread then only swaps it in.
+            if (t_uploaded && t_meshCollider != null && t_mesh != null) t_meshCollider.BuildShapeAhead(t_mesh);
         }
         finally { t_deferErrors = false; }
     }

@@ -201,6 +201,13 @@ public sealed class TerrainTests : IDisposable
                 .Concat(_f.World.CloudsChunkMap.Select(c => c.map!.Cast<int>().ToArray())).ToList();
             grids.Add(new[] { Rng.Range(0, int.MaxValue) });   // the generator ends in the same state
             grids.Add(_f.World.ChunkMap.Select(c => c.t_mesh!.VertexCount).ToArray());
+            // Each collider holds the data of its chunk's final mesh: same faces, same ground under a ray.
+            grids.Add(_f.World.ChunkMap.Select(c => c.t_meshCollider!.LatticeTriangleCount).ToArray());
+            grids.Add(_f.World.ChunkMap.Select(c =>
+            {
+                var top = c.Transform.Position + new Vector3(5.5f, 100, 9.5f);
+                return Physics.Raycast(top, -Vector3.UnitY, out var hit, 200) ? (int)MathF.Round(hit.Point.Y * 4) : -1;
+            }).ToArray());
             return grids.ToArray();
         }
         var plain = Build(false);
@@ -211,5 +218,6 @@ public sealed class TerrainTests : IDisposable
         Assert.Equal(plain.Length, batched.Length);
         for (var i = 0; i < plain.Length; i++) Assert.Equal(plain[i], batched[i]);
         Assert.Contains(WorldFixture.OakBark, plain.SelectMany(g => g));
+        Assert.All(plain[^1], height => Assert.True(height > 0));   // every ray met the ground
     }
 }
