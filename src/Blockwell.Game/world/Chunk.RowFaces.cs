@@ -9,14 +9,14 @@ namespace Blockwell.Game;
 // face with a few vector stores (its four corners, its four atlas points, its six indices).
 public partial class Chunk
 {
-    // Per block id and face: the four atlas points (U, V), (U + ¼, V), (U, V + ¼), (U + ¼, V + ¼).
-    Vector128<float>[] t_faceUv = Array.Empty<Vector128<float>>();
+    // Per block id and face, eight floats: the atlas points (U, V), (U + ¼, V), (U, V + ¼), (U + ¼, V + ¼).
+    float[] t_faceUv = Array.Empty<float>();
 
-    /// Fills the per-face atlas points from the tile table; run by PrepareCatalogue's caller.
+    /// Fills the per-face atlas points from the tile table.
     void PrepareFaceUv()
     {
-        var n = t_flags.Length * 12;
-        if (t_faceUv.Length != n) t_faceUv = new Vector128<float>[n];
+        var n = t_flags.Length * 48;
+        if (t_faceUv.Length != n) t_faceUv = new float[n];
         for (var id = 0; id < t_flags.Length; id++)
         {
             if ((t_flags[id] & SixTiles) == 0) continue;
@@ -27,31 +27,37 @@ public partial class Chunk
                 var a = tile + new Vector2(0.25f, 0);
                 var b = tile + new Vector2(0, 0.25f);
                 var c = tile + new Vector2(0.25f, 0) + new Vector2(0, 0.25f);
-                t_faceUv[(id * 6 + f) * 2] = Vector128.Create(tile.X, tile.Y, a.X, a.Y);
-                t_faceUv[(id * 6 + f) * 2 + 1] = Vector128.Create(b.X, b.Y, c.X, c.Y);
+                var at = (id * 6 + f) * 8;
+                t_faceUv[at] = tile.X;
+                t_faceUv[at + 1] = tile.Y;
+                t_faceUv[at + 2] = a.X;
+                t_faceUv[at + 3] = a.Y;
+                t_faceUv[at + 4] = b.X;
+                t_faceUv[at + 5] = b.Y;
+                t_faceUv[at + 6] = c.X;
+                t_faceUv[at + 7] = c.Y;
             }
         }
     }
 
-    // Per face: its twelve corner floats relative to the cell, as three vectors to add to the cell's
-    // (x, y, z, x), (y, z, x, y) and (z, x, y, z).
-    static readonly Vector128<float>[] FaceCorners128 = BuildCorners128();
+    // Per cell z (0..31) and face: the face's four corners relative to the row (x, y, 0), twelve floats.
+    // Added to the row's (x, y, 0, x, y, 0, ...) they give the face table's corners; all the numbers are
+    // small whole ones, so the sums are exact and the same as the per-cell writer's.
+    static readonly float[] CornersByZ = BuildCornersByZ();
 
-    static Vector128<float>[] BuildCorners128()
+    static float[] BuildCornersByZ()
     {
-        var t = new Vector128<float>[18];
-        Span<float> c = stackalloc float[12];
-        for (var f = 0; f < 6; f++)
-        {
-            for (var k = 0; k < 4; k++)
-            {
-                var p = FaceCorners[4 * f + k];
-                c[3 * k] = p.X;
-                c[3 * k + 1] = p.Y;
-                c[3 * k + 2] = p.Z;
-            }
-            for (var v = 0; v < 3; v++) t[3 * f + v] = Vector128.Create(c[4 * v], c[4 * v + 1], c[4 * v + 2], c[4 * v + 3]);
-        }
+        var t = new float[32 * 6 * 12];
+        for (var z = 0; z < 32; z++)
+            for (var f = 0; f < 6; f++)
+                for (var k = 0; k < 4; k++)
+                {
+                    var p = FaceCorners[4 * f + k] + new Vector3(0, 0, z);
+                    var at = (z * 6 + f) * 12 + 3 * k;
+                    t[at] = p.X;
+                    t[at + 1] = p.Y;
+                    t[at + 2] = p.Z;
+                }
         return t;
     }
 
@@ -65,41 +71,40 @@ public partial class Chunk
         var subs = materials.Count;
         Span<int> at = stackalloc int[Math.Max(subs, 1)];
         var lists = OpenSubLists(at);
-        var rows = t_rows;
+        int sy = t_sy, sz = t_sz, plane = t_plane, i = 0;
+        ref var rows = ref MemoryMarshal.GetArrayDataReference(t_rows);
+        ref var fr = ref Unsafe.Add(ref rows, plane * PlaneF);
+        ref var ar = ref Unsafe.Add(ref rows, plane * PlaneA);
         ref var meshOf = ref MemoryMarshal.GetArrayDataReference(t_meshOfId);
-        ref var cellFaces = ref MemoryMarshal.GetArrayDataReference(t_cellFaces);
+        ref var spread = ref MemoryMarshal.GetArrayDataReference(SpreadBits);
         ref var faceUv = ref MemoryMarshal.GetArrayDataReference(t_faceUv);
-        ref var corner = ref MemoryMarshal.GetArrayDataReference(FaceCorners128);
+        ref var cornersByZ = ref MemoryMarshal.GetArrayDataReference(CornersByZ);
         ref var vr = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(v));
         ref var ur = ref Unsafe.As<Vector2, float>(ref MemoryMarshal.GetReference(uvs));
         ref var cell0 = ref MemoryMarshal.GetReference(cells);
-        // The six indices of a face: b, b + 1, b + 2, b + 3, then b + 2, b + 1 (the second pair by a shuffle).
+        // Each cell's open faces, one byte per cell of the row being written.
+        Span<ulong> cellFaces = stackalloc ulong[4];
+        ref var cf = ref Unsafe.As<ulong, byte>(ref MemoryMarshal.GetReference(cellFaces));
+        // The six indices of a face: b, b + 1, b + 2, b + 3, then b + 2, b + 1.
         var quad = Vector128.Create(0, 1, 2, 3) + Vector128.Create(start);
         var four = Vector128.Create(4);
-        var back = Vector128.Create(2, 1, 2, 1);
-        int sy = t_sy, sz = t_sz, i = 0, r = 0;
-        var zx = Vector128.Create(0f, 0f, 1f, 0f);
-        var zy = Vector128.Create(0f, 1f, 0f, 0f);
-        var zz = Vector128.Create(1f, 0f, 0f, 1f);
         // The sub-mesh being written; neighbouring cells mostly share it, so its list is looked up only on a change.
-        var k = -1;
-        var t = 0;
+        int k = -1, t = 0;
         ref var tri = ref Unsafe.NullRef<int>();
         for (var x = 0; x < t_sx; x++)
-            for (var y = 0; y < sy; y++, i += sz, r += RowStride)
+            for (int y = 0, r = RowAt(x, 0); y < sy; y++, i += sz, r++)
             {
-                var any = rows[r + 2];
+                var any = Unsafe.Add(ref ar, r);
                 if (any == 0) continue;
+                SpreadRow(ref cf, ref spread, ref Unsafe.Add(ref fr, r), plane, sz);
                 float fx = x, fy = y;
-                // The cell's coordinates in the three patterns of the corner vectors, z added per cell.
-                var rx = Vector128.Create(fx, fy, 0f, fx);
-                var ry = Vector128.Create(fy, 0f, fx, fy);
-                var rz = Vector128.Create(0f, fx, fy, 0f);
+                var row = Vector256.Create(fx, fy, 0f, fx, fy, 0f, fx, fy);
+                var rowEnd = Vector128.Create(0f, fx, fy, 0f);
                 do
                 {
                     var z = BitOperations.TrailingZeroCount(any);
                     any &= any - 1;
-                    var mask = (uint)Unsafe.Add(ref cellFaces, i + z);
+                    var mask = (uint)Unsafe.Add(ref cf, z);
                     var block = Unsafe.Add(ref cell0, i + z);
                     var kb = Unsafe.Add(ref meshOf, block);
                     if (kb != k)
@@ -109,27 +114,34 @@ public partial class Chunk
                         t = at[k];
                         tri = ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(lists[k]));
                     }
-                    var fz = Vector128.Create((float)z);
-                    var cx = rx + fz * zx;
-                    var cy = ry + fz * zy;
-                    var cz = rz + fz * zz;
-                    ref var tiles = ref Unsafe.Add(ref faceUv, block * 12);
+                    ref var corners = ref Unsafe.Add(ref cornersByZ, z * 72);
+                    ref var tiles = ref Unsafe.Add(ref faceUv, block * 48);
                     do
                     {
                         var f = BitOperations.TrailingZeroCount(mask);
                         mask &= mask - 1;
-                        ref var k3 = ref Unsafe.Add(ref corner, 3 * f);
-                        (cx + k3).StoreUnsafe(ref vr);
-                        (cy + Unsafe.Add(ref k3, 1)).StoreUnsafe(ref vr, 4);
-                        (cz + Unsafe.Add(ref k3, 2)).StoreUnsafe(ref vr, 8);
+                        ref var c = ref Unsafe.Add(ref corners, 12 * f);
+                        ref var u = ref Unsafe.Add(ref tiles, 8 * f);
+                        if (Vector256.IsHardwareAccelerated)
+                        {
+                            (row + Vector256.LoadUnsafe(ref c)).StoreUnsafe(ref vr);
+                            (rowEnd + Vector128.LoadUnsafe(ref c, 8)).StoreUnsafe(ref vr, 8);
+                            Vector256.LoadUnsafe(ref u).StoreUnsafe(ref ur);
+                        }
+                        else
+                        {
+                            (row.GetLower() + Vector128.LoadUnsafe(ref c)).StoreUnsafe(ref vr);
+                            (row.GetUpper() + Vector128.LoadUnsafe(ref c, 4)).StoreUnsafe(ref vr, 4);
+                            (rowEnd + Vector128.LoadUnsafe(ref c, 8)).StoreUnsafe(ref vr, 8);
+                            Vector128.LoadUnsafe(ref u).StoreUnsafe(ref ur);
+                            Vector128.LoadUnsafe(ref u, 4).StoreUnsafe(ref ur, 4);
+                        }
                         vr = ref Unsafe.Add(ref vr, 12);
-                        Unsafe.Add(ref tiles, 2 * f).StoreUnsafe(ref ur);
-                        Unsafe.Add(ref tiles, 2 * f + 1).StoreUnsafe(ref ur, 4);
                         ur = ref Unsafe.Add(ref ur, 8);
                         ref var tr = ref Unsafe.Add(ref tri, t);
                         quad.StoreUnsafe(ref tr);
                         Unsafe.WriteUnaligned(ref Unsafe.As<int, byte>(ref Unsafe.Add(ref tr, 4)),
-                            Vector128.Shuffle(quad, back).AsUInt64().ToScalar());
+                            Vector128.Shuffle(quad, Vector128.Create(2, 1, 2, 1)).AsUInt64().ToScalar());
                         quad += four;
                         t += 6;
                     }
@@ -137,6 +149,37 @@ public partial class Chunk
                 }
                 while (any != 0);
             }
+    }
+
+    /// Turns a row's six face masks (plane apart from each other) into one byte of faces per cell:
+    /// bit z of face mask f becomes bit f of byte z.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void SpreadRow(ref byte cellFaces, ref ulong spread, ref uint faces, int plane, int sz)
+    {
+        uint f0 = faces, f1 = Unsafe.Add(ref faces, plane), f2 = Unsafe.Add(ref faces, 2 * plane),
+            f3 = Unsafe.Add(ref faces, 3 * plane), f4 = Unsafe.Add(ref faces, 4 * plane), f5 = Unsafe.Add(ref faces, 5 * plane);
+        for (var g = 0; g < sz; g += 8)
+        {
+            var b = Unsafe.Add(ref spread, (int)((f0 >> g) & 0xFF))
+                    | (Unsafe.Add(ref spread, (int)((f1 >> g) & 0xFF)) << 1)
+                    | (Unsafe.Add(ref spread, (int)((f2 >> g) & 0xFF)) << 2)
+                    | (Unsafe.Add(ref spread, (int)((f3 >> g) & 0xFF)) << 3)
+                    | (Unsafe.Add(ref spread, (int)((f4 >> g) & 0xFF)) << 4)
+                    | (Unsafe.Add(ref spread, (int)((f5 >> g) & 0xFF)) << 5);
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref cellFaces, g), b);
+        }
+    }
+
+    // Byte b spread over eight bytes: byte k of the entry holds bit k of b.
+    static readonly ulong[] SpreadBits = BuildSpread();
+
+    static ulong[] BuildSpread()
+    {
+        var t = new ulong[256];
+        for (var b = 0; b < 256; b++)
+            for (var k = 0; k < 8; k++)
+                if ((b & (1 << k)) != 0) t[b] |= 1UL << (8 * k);
+        return t;
     }
 
     /// The index list of every sub-mesh that gets faces, lengthened by its faces; at[k] is where its

@@ -7,13 +7,10 @@ internal static class MeshScratch
     [ThreadStatic] static int[]? _open;
     [ThreadStatic] static int[]? _cellMesh;
     [ThreadStatic] static uint[]? _rows;
-    [ThreadStatic] static byte[]? _cellFaces;
 
     public static int[] Open(int cells) => _open != null && _open.Length >= cells ? _open : _open = new int[cells];
 
     public static int[] CellMesh(int cells) => _cellMesh != null && _cellMesh.Length >= cells ? _cellMesh : _cellMesh = new int[cells];
 
     public static uint[] Rows(int length) => _rows != null && _rows.Length >= length ? _rows : _rows = new uint[length];
-
-    public static byte[] CellFaces(int length) => _cellFaces != null && _cellFaces.Length >= length ? _cellFaces : _cellFaces = new byte[length];
 }
