@@ -40,26 +40,29 @@ public partial class Chunk
         }
     }
 
-    // Per cell z (0..31) and face: the face's four corners relative to the row (x, y, 0), twelve floats.
-    // Added to the row's (x, y, 0, x, y, 0, ...) they give the face table's corners; all the numbers are
-    // small whole ones, so the sums are exact and the same as the per-cell writer's.
+    // Per cell z (0..31) and face slot (0..7, of which 0..5 are faces): the face's four corners relative
+    // to the row (x, y, 0), twelve floats. Added to the row's (x, y, 0, x, y, 0, ...) they give the face
+    // table's corners; all the numbers are small whole ones, so the sums are exact and the same as the
+    // per-cell writer's.
     static readonly float[] CornersByZ = BuildCornersByZ();
 
     static float[] BuildCornersByZ()
     {
-        var t = new float[32 * 6 * 12];
+        var t = new float[32 * 8 * 12];
         for (var z = 0; z < 32; z++)
             for (var f = 0; f < 6; f++)
                 for (var k = 0; k < 4; k++)
                 {
                     var p = FaceCorners[4 * f + k] + new Vector3(0, 0, z);
-                    var at = (z * 6 + f) * 12 + 3 * k;
+                    var at = (z * 8 + f) * 12 + 3 * k;
                     t[at] = p.X;
                     t[at + 1] = p.Y;
                     t[at + 2] = p.Z;
                 }
         return t;
     }
+
+    int[] t_subAt = new int[8];   // per sub-mesh: where its next index goes
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void WriteRows(Span<int> cells, int faces)
@@ -69,8 +72,10 @@ public partial class Chunk
         var uvs = Grow(uv, 4 * faces);
         Grow(colors, 4 * faces).Fill(t_color);
         var subs = materials.Count;
-        Span<int> at = stackalloc int[Math.Max(subs, 1)];
+        if (t_subAt.Length < subs) t_subAt = new int[subs];
+        var at = t_subAt;
         var lists = OpenSubLists(at);
+        var single = subs == 1;
         int sy = t_sy, sz = t_sz, plane = t_plane, i = 0;
         ref var rows = ref MemoryMarshal.GetArrayDataReference(t_rows);
         ref var fr = ref Unsafe.Add(ref rows, plane * PlaneF);
@@ -82,46 +87,48 @@ public partial class Chunk
         ref var vr = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(v));
         ref var ur = ref Unsafe.As<Vector2, float>(ref MemoryMarshal.GetReference(uvs));
         ref var cell0 = ref MemoryMarshal.GetReference(cells);
-        // Each cell's open faces, one byte per cell of the row being written.
-        Span<ulong> cellFaces = stackalloc ulong[4];
-        ref var cf = ref Unsafe.As<ulong, byte>(ref MemoryMarshal.GetReference(cellFaces));
+        // A row's open faces as bits 8z + f: iterating them in order gives the faces in z, then face order.
+        Span<ulong> words = stackalloc ulong[4];
         // The six indices of a face: b, b + 1, b + 2, b + 3, then b + 2, b + 1.
         var quad = Vector128.Create(0, 1, 2, 3) + Vector128.Create(start);
         var four = Vector128.Create(4);
-        // The sub-mesh being written; neighbouring cells mostly share it, so its list is looked up only on a change.
-        int k = -1, t = 0;
-        ref var tri = ref Unsafe.NullRef<int>();
+        // The sub-mesh being written; with several, neighbouring cells mostly share one, so its list is
+        // looked up only on a change.
+        var k = 0;
+        ref var tr = ref Unsafe.NullRef<int>();
+        if (single) tr = ref ListStart(lists[0]);
+        else k = -1;
         for (var x = 0; x < t_sx; x++)
             for (int y = 0, r = RowAt(x, 0); y < sy; y++, i += sz, r++)
             {
-                var any = Unsafe.Add(ref ar, r);
-                if (any == 0) continue;
-                SpreadRow(ref cf, ref spread, ref Unsafe.Add(ref fr, r), plane, sz);
+                if (Unsafe.Add(ref ar, r) == 0) continue;
+                SpreadRow(words, ref spread, ref Unsafe.Add(ref fr, r), plane, sz);
                 float fx = x, fy = y;
                 var row = Vector256.Create(fx, fy, 0f, fx, fy, 0f, fx, fy);
                 var rowEnd = Vector128.Create(0f, fx, fy, 0f);
-                do
+                for (var g = 0; g < sz; g += 8)
                 {
-                    var z = BitOperations.TrailingZeroCount(any);
-                    any &= any - 1;
-                    var mask = (uint)Unsafe.Add(ref cf, z);
-                    var block = Unsafe.Add(ref cell0, i + z);
-                    var kb = Unsafe.Add(ref meshOf, block);
-                    if (kb != k)
+                    var word = words[g >> 3];
+                    ref var groupCells = ref Unsafe.Add(ref cell0, i + g);
+                    ref var groupCorners = ref Unsafe.Add(ref cornersByZ, g * 96);
+                    while (word != 0)
                     {
-                        if (k >= 0) at[k] = t;
-                        k = kb;
-                        t = at[k];
-                        tri = ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(lists[k]));
-                    }
-                    ref var corners = ref Unsafe.Add(ref cornersByZ, z * 72);
-                    ref var tiles = ref Unsafe.Add(ref faceUv, block * 48);
-                    do
-                    {
-                        var f = BitOperations.TrailingZeroCount(mask);
-                        mask &= mask - 1;
-                        ref var c = ref Unsafe.Add(ref corners, 12 * f);
-                        ref var u = ref Unsafe.Add(ref tiles, 8 * f);
+                        var p = (nint)BitOperations.TrailingZeroCount(word);
+                        word &= word - 1;
+                        var block = Unsafe.Add(ref groupCells, p >> 3);
+                        if (!single)
+                        {
+                            var kb = Unsafe.Add(ref meshOf, block);
+                            if (kb != k)
+                            {
+                                // Notes where sub-mesh k got to and goes on in the list of kb.
+                                if (k >= 0) at[k] = (int)(Unsafe.ByteOffset(ref ListStart(lists[k]), ref tr) / sizeof(int));
+                                k = kb;
+                                tr = ref Unsafe.Add(ref ListStart(lists[k]), at[k]);
+                            }
+                        }
+                        ref var c = ref Unsafe.Add(ref groupCorners, p * 12);
+                        ref var u = ref Unsafe.Add(ref faceUv, block * 48 + (p & 7) * 8);
                         if (Vector256.IsHardwareAccelerated)
                         {
                             (row + Vector256.LoadUnsafe(ref c)).StoreUnsafe(ref vr);
@@ -138,35 +145,50 @@ public partial class Chunk
                         }
                         vr = ref Unsafe.Add(ref vr, 12);
                         ur = ref Unsafe.Add(ref ur, 8);
-                        ref var tr = ref Unsafe.Add(ref tri, t);
                         quad.StoreUnsafe(ref tr);
                         Unsafe.WriteUnaligned(ref Unsafe.As<int, byte>(ref Unsafe.Add(ref tr, 4)),
                             Vector128.Shuffle(quad, Vector128.Create(2, 1, 2, 1)).AsUInt64().ToScalar());
                         quad += four;
-                        t += 6;
+                        tr = ref Unsafe.Add(ref tr, 6);
                     }
-                    while (mask != 0);
                 }
-                while (any != 0);
             }
     }
 
-    /// Turns a row's six face masks (plane apart from each other) into one byte of faces per cell:
-    /// bit z of face mask f becomes bit f of byte z.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void SpreadRow(ref byte cellFaces, ref ulong spread, ref uint faces, int plane, int sz)
+    static ref int ListStart(List<int> list) => ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(list));
+
+    /// Turns a row's six face masks (plane apart from each other) into one byte of faces per cell:
+    /// bit z of face mask f becomes bit 8z + f of the words.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void SpreadRow(Span<ulong> words, ref ulong spread, ref uint faces, int plane, int sz)
     {
+        if (sz <= 16 && Vector128.IsHardwareAccelerated)
+        {
+            // Byte z of each face mask's copy picks the mask's byte z / 8 and keeps bit z % 8 of it.
+            var pick = Vector128.Create((byte)0, 0, 0, 0, 0, 0, 0, 0, 1, 1, 1, 1, 1, 1, 1, 1);
+            var bit = Vector128.Create((byte)1, 2, 4, 8, 16, 32, 64, 128, 1, 2, 4, 8, 16, 32, 64, 128);
+            var b = Vector128<byte>.Zero;
+            for (var f = 0; f < 6; f++)
+            {
+                var m = Vector128.CreateScalarUnsafe(Unsafe.Add(ref faces, f * plane)).AsByte();
+                var set = Vector128.Equals(Vector128.Shuffle(m, pick) & bit, bit);
+                b |= set & Vector128.Create((byte)(1 << f));
+            }
+            b.AsUInt64().StoreUnsafe(ref MemoryMarshal.GetReference(words));
+            return;
+        }
         uint f0 = faces, f1 = Unsafe.Add(ref faces, plane), f2 = Unsafe.Add(ref faces, 2 * plane),
             f3 = Unsafe.Add(ref faces, 3 * plane), f4 = Unsafe.Add(ref faces, 4 * plane), f5 = Unsafe.Add(ref faces, 5 * plane);
         for (var g = 0; g < sz; g += 8)
         {
-            var b = Unsafe.Add(ref spread, (int)((f0 >> g) & 0xFF))
+            var w = Unsafe.Add(ref spread, (int)((f0 >> g) & 0xFF))
                     | (Unsafe.Add(ref spread, (int)((f1 >> g) & 0xFF)) << 1)
                     | (Unsafe.Add(ref spread, (int)((f2 >> g) & 0xFF)) << 2)
                     | (Unsafe.Add(ref spread, (int)((f3 >> g) & 0xFF)) << 3)
                     | (Unsafe.Add(ref spread, (int)((f4 >> g) & 0xFF)) << 4)
                     | (Unsafe.Add(ref spread, (int)((f5 >> g) & 0xFF)) << 5);
-            Unsafe.WriteUnaligned(ref Unsafe.Add(ref cellFaces, g), b);
+            words[g >> 3] = w;
         }
     }
 
