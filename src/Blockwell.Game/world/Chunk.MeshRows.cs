@@ -67,6 +67,7 @@ public partial class Chunk
         var one = Vector256.Create(1u);
         var transV = Vector256.Create(trans);
         var seenV = Vector256.Create(t_seen);
+        if (vector && BlocksFit(sy, sz)) return MaskBlocks(cells, rows);
         var i = 0;
         for (var x = 0; x < sx; x++)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Blockwell.Game;
 
@@ -94,10 +95,9 @@ public partial class Chunk
         var four = Vector128.Create(4);
         // The sub-mesh being written; with several, neighbouring cells mostly share one, so its list is
         // looked up only on a change.
-        var k = 0;
+        // With one sub-mesh its indices do not depend on the faces and are written afterwards.
+        var k = -1;
         ref var tr = ref Unsafe.NullRef<int>();
-        if (single) tr = ref ListStart(lists[0]);
-        else k = -1;
         for (var x = 0; x < t_sx; x++)
             for (int y = 0, r = RowAt(x, 0); y < sy; y++, i += sz, r++)
             {
@@ -145,14 +145,55 @@ public partial class Chunk
                         }
                         vr = ref Unsafe.Add(ref vr, 12);
                         ur = ref Unsafe.Add(ref ur, 8);
-                        quad.StoreUnsafe(ref tr);
-                        Unsafe.WriteUnaligned(ref Unsafe.As<int, byte>(ref Unsafe.Add(ref tr, 4)),
-                            Vector128.Shuffle(quad, Vector128.Create(2, 1, 2, 1)).AsUInt64().ToScalar());
-                        quad += four;
-                        tr = ref Unsafe.Add(ref tr, 6);
+                        if (!single)
+                        {
+                            quad.StoreUnsafe(ref tr);
+                            Unsafe.WriteUnaligned(ref Unsafe.As<int, byte>(ref Unsafe.Add(ref tr, 4)),
+                                Vector128.Shuffle(quad, Vector128.Create(2, 1, 2, 1)).AsUInt64().ToScalar());
+                            quad += four;
+                            tr = ref Unsafe.Add(ref tr, 6);
+                        }
                     }
                 }
             }
+        if (single) WriteQuadIndices(lists[0], at[0], start, faces);
+    }
+
+    /// The indices of faces quads in a row from vertex start on: b, b + 1, b + 2, b + 3, b + 2, b + 1
+    /// for each face's first vertex b.
+    static void WriteQuadIndices(List<int> list, int at, int start, int faces)
+    {
+        ref var t = ref Unsafe.Add(ref ListStart(list), at);
+        var q = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // Four faces, 24 indices, in three vectors.
+            var a = Vector256.Create(0, 1, 2, 3, 2, 1, 4, 5) + Vector256.Create(start);
+            var b = Vector256.Create(6, 7, 6, 5, 8, 9, 10, 11) + Vector256.Create(start);
+            var c = Vector256.Create(10, 9, 12, 13, 14, 15, 14, 13) + Vector256.Create(start);
+            var sixteen = Vector256.Create(16);
+            for (; q + 4 <= faces; q += 4)
+            {
+                a.StoreUnsafe(ref t);
+                b.StoreUnsafe(ref t, 8);
+                c.StoreUnsafe(ref t, 16);
+                t = ref Unsafe.Add(ref t, 24);
+                a += sixteen;
+                b += sixteen;
+                c += sixteen;
+            }
+        }
+        for (; q < faces; q++)
+        {
+            var v = start + 4 * q;
+            t = v;
+            Unsafe.Add(ref t, 1) = v + 1;
+            Unsafe.Add(ref t, 2) = v + 2;
+            Unsafe.Add(ref t, 3) = v + 3;
+            Unsafe.Add(ref t, 4) = v + 2;
+            Unsafe.Add(ref t, 5) = v + 1;
+            t = ref Unsafe.Add(ref t, 6);
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -163,18 +204,17 @@ public partial class Chunk
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void SpreadRow(Span<ulong> words, ref ulong spread, ref uint faces, int plane, int sz)
     {
-        if (sz <= 16 && Vector128.IsHardwareAccelerated)
+        if (sz <= 16 && Ssse3.IsSupported)
         {
             // Byte z of each face mask's copy picks the mask's byte z / 8 and keeps bit z % 8 of it.
             var pick = Vector128.Create((byte)0, 0, 0, 0, 0, 0, 0, 0, 1, 1, 1, 1, 1, 1, 1, 1);
             var bit = Vector128.Create((byte)1, 2, 4, 8, 16, 32, 64, 128, 1, 2, 4, 8, 16, 32, 64, 128);
-            var b = Vector128<byte>.Zero;
-            for (var f = 0; f < 6; f++)
-            {
-                var m = Vector128.CreateScalarUnsafe(Unsafe.Add(ref faces, f * plane)).AsByte();
-                var set = Vector128.Equals(Vector128.Shuffle(m, pick) & bit, bit);
-                b |= set & Vector128.Create((byte)(1 << f));
-            }
+            var b = Spread16(faces, pick, bit) & Vector128.Create((byte)1);
+            b |= Spread16(Unsafe.Add(ref faces, plane), pick, bit) & Vector128.Create((byte)2);
+            b |= Spread16(Unsafe.Add(ref faces, 2 * plane), pick, bit) & Vector128.Create((byte)4);
+            b |= Spread16(Unsafe.Add(ref faces, 3 * plane), pick, bit) & Vector128.Create((byte)8);
+            b |= Spread16(Unsafe.Add(ref faces, 4 * plane), pick, bit) & Vector128.Create((byte)16);
+            b |= Spread16(Unsafe.Add(ref faces, 5 * plane), pick, bit) & Vector128.Create((byte)32);
             b.AsUInt64().StoreUnsafe(ref MemoryMarshal.GetReference(words));
             return;
         }
@@ -191,6 +231,11 @@ public partial class Chunk
             words[g >> 3] = w;
         }
     }
+
+    /// Byte z: all ones where bit z of the mask is set.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector128<byte> Spread16(uint mask, Vector128<byte> pick, Vector128<byte> bit) =>
+        Vector128.Equals(Ssse3.Shuffle(Vector128.CreateScalarUnsafe(mask).AsByte(), pick) & bit, bit);
 
     // Byte b spread over eight bytes: byte k of the entry holds bit k of b.
     static readonly ulong[] SpreadBits = BuildSpread();
