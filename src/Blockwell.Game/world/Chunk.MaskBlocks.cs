@@ -18,23 +18,24 @@ public partial class Chunk
     bool MaskBlocks(Span<int> cells, uint[] rows)
     {
         int blocks = cells.Length / 32, perBlock = 32 / t_sz, blocksPerPlane = t_sy / perBlock;
-        var b = 0;
+        int b = 0, met = -1;
         while (true)
         {
             BuildIdTables(out var low16, out var high16);
-            b = MaskBlockRun(cells, rows, b, low16, high16, out var meet);
+            b = MaskBlockRun(cells, rows, b, met, low16, high16, out var meet);
             if (b == blocks) return true;
-            // Block b holds an id not met before: walk its rows in order, then go on from it again.
-            var x = b / blocksPerPlane;
-            if (!MeetBlock(cells, x, b % blocksPerPlane * perBlock, meet)) return false;
+            // Block b holds an id not met before: walk its rows in order, then go on from it again
+            // (its ids are all met now, so the run does not stop there a second time).
+            if (!MeetBlock(cells, b / blocksPerPlane, b % blocksPerPlane * perBlock, meet)) return false;
+            met = b;
         }
     }
 
-    /// Writes the masks of the blocks from block first on, up to the first one holding an id not met
-    /// before (whose masks it leaves unwritten); returns that block's number (or the block count) and
-    /// its rows' mask of cells to meet.
+    /// Writes the masks of the blocks from block first on, up to the first one other than block met
+    /// holding an id not met before (whose masks it leaves unwritten); returns that block's number (or
+    /// the block count) and its rows' mask of cells to meet.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    int MaskBlockRun(Span<int> cells, uint[] rows, int first, Vector256<byte> low16, Vector256<byte> high16, out uint meet)
+    int MaskBlockRun(Span<int> cells, uint[] rows, int first, int met, Vector256<byte> low16, Vector256<byte> high16, out uint meet)
     {
         int sy = t_sy, sz = t_sz, plane = t_plane, perBlock = 32 / sz, blocksPerPlane = sy / perBlock;
         int blocks = cells.Length / 32, x = first / blocksPerPlane, inPlane = first % blocksPerPlane;
@@ -61,7 +62,7 @@ public partial class Chunk
             flags = Vector256.ConditionalSelect(Vector256.Equals(ids & high, Vector256<byte>.Zero), flags, notMet);
             var trans = (uint)flags.ExtractMostSignificantBits();
             meet = (uint)Avx2.ShiftLeftLogical(flags.AsInt16(), 1).AsByte().ExtractMostSignificantBits();
-            if (meet != 0) return b;
+            if (meet != 0 && b != met) return b;
             for (var j = 0; j < perBlock; j++)
             {
                 Unsafe.Add(ref s0, r + j) = (solid >> (j * sz)) & rowMask;

@@ -156,7 +156,7 @@ public partial class Chunk
                     }
                 }
             }
-        if (single) WriteQuadIndices(lists[0], at[0], start, faces);
+        if (single && faces > 0) WriteQuadIndices(lists[0], at[0], start, faces);
     }
 
     /// The indices of faces quads in a row from vertex start on: b, b + 1, b + 2, b + 3, b + 2, b + 1
