@@ -7,8 +7,9 @@ using Blockwell.Engine;
 
 namespace Blockwell.Game;
 
-// The two passes of the mesh-data step: deciding each cell's open faces (eight cells at a time where
-// it can), and writing the faces into the buffers.
+// The cell-by-cell form of the two passes of the mesh-data step, for chunks the row form does not
+// take (material overrides, rows longer than 32 cells, catalogues of more than 32 blocks): deciding
+// each cell's open faces (eight cells at a time where it can), and writing the faces into the buffers.
 public partial class Chunk
 {
     uint t_readyBits;   // block ids below 32 met and checked during this step (their sub-mesh is known)

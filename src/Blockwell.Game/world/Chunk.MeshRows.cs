@@ -21,7 +21,7 @@ public partial class Chunk
     /// row (tests run both).
     internal static bool VectorRows = Avx2.IsSupported;
 
-    const int PlaneS = 0, PlaneT = 1, PlaneF = 2, PlaneA = 8, Planes = 9;
+    const int PlaneT = 1, PlaneF = 2, PlaneA = 8, Planes = 9;   // S is plane 0
 
     uint[] t_rows = Array.Empty<uint>();
     int t_rowPitch;    // rows per x plane: chunkSize.y + 2
@@ -60,14 +60,14 @@ public partial class Chunk
     {
         int sx = t_sx, sy = t_sy, sz = t_sz, plane = t_plane;
         t_seen = 1u;                      // air is met from the start
-        var trans = t_transBits & ~1u;    // air is never a transparent neighbour
         var vector = VectorRows && sz >= 8;
+        if (vector && BlocksFit(sy, sz)) return MaskBlocks(cells, rows);
+        var trans = t_transBits & ~1u;    // air is never a transparent neighbour
         ref var cell0 = ref MemoryMarshal.GetReference(cells);
         ref var s0 = ref MemoryMarshal.GetArrayDataReference(rows);
         var one = Vector256.Create(1u);
         var transV = Vector256.Create(trans);
         var seenV = Vector256.Create(t_seen);
-        if (vector && BlocksFit(sy, sz)) return MaskBlocks(cells, rows);
         var i = 0;
         for (var x = 0; x < sx; x++)
         {

@@ -8,8 +8,9 @@ using Blockwell.Engine;
 namespace Blockwell.Game;
 
 // Meshing: one textured quad per visible block face, grouped into sub-meshes by material.
-// The grid is read as a flat array (z fastest) and the catalogue through a per-build table, so each
-// cell costs a few loads and compares; faces are written straight into the buffers' storage.
+// The grid is read as a flat array (z fastest) and the catalogue through a per-build table; the first
+// pass works on rows of bit masks where it can (Chunk.MeshRows.cs and the files beside it) and cell by
+// cell where it cannot (Chunk.MeshPasses.cs); faces are written straight into the buffers' storage.
 public partial class Chunk
 {
     bool t_meshDataFailed;

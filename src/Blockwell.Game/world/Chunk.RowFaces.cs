@@ -7,7 +7,8 @@ using System.Runtime.Intrinsics.X86;
 namespace Blockwell.Game;
 
 // The second pass after the row form of the first: walks the rows with open faces and writes each
-// face with a few vector stores (its four corners, its four atlas points, its six indices).
+// face with a few vector stores (its four corners, its four atlas points and, with several sub-meshes,
+// its six indices; with one, the indices follow from the face count alone).
 public partial class Chunk
 {
     // Per block id and face, eight floats: the atlas points (U, V), (U + ¼, V), (U, V + ¼), (U + ¼, V + ¼).
@@ -65,6 +66,7 @@ public partial class Chunk
 
     int[] t_subAt = new int[8];   // per sub-mesh: where its next index goes
 
+    /// Writes the faces the row masks open, in x, y, z and face order, into buffers lengthened once.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void WriteRows(Span<int> cells, int faces)
     {
@@ -93,9 +95,9 @@ public partial class Chunk
         // The six indices of a face: b, b + 1, b + 2, b + 3, then b + 2, b + 1.
         var quad = Vector128.Create(0, 1, 2, 3) + Vector128.Create(start);
         var four = Vector128.Create(4);
-        // The sub-mesh being written; with several, neighbouring cells mostly share one, so its list is
-        // looked up only on a change.
-        // With one sub-mesh its indices do not depend on the faces and are written afterwards.
+        // The sub-mesh being written: with several, neighbouring cells mostly share one, so its list is
+        // looked up only on a change; with one, its indices do not depend on the faces and are written
+        // afterwards.
         var k = -1;
         ref var tr = ref Unsafe.NullRef<int>();
         for (var x = 0; x < t_sx; x++)
@@ -159,7 +161,7 @@ public partial class Chunk
         if (single && faces > 0) WriteQuadIndices(lists[0], at[0], start, faces);
     }
 
-    /// The indices of faces quads in a row from vertex start on: b, b + 1, b + 2, b + 3, b + 2, b + 1
+    /// The indices of a run of quads from vertex start on: b, b + 1, b + 2, b + 3, b + 2, b + 1
     /// for each face's first vertex b.
     static void WriteQuadIndices(List<int> list, int at, int start, int faces)
     {
