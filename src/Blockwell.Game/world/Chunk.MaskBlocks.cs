@@ -43,6 +43,7 @@ public partial class Chunk
         ref var c = ref Unsafe.Add(ref MemoryMarshal.GetReference(cells), first * 32);
         ref var s0 = ref MemoryMarshal.GetArrayDataReference(rows);
         ref var t0 = ref Unsafe.Add(ref s0, plane);
+        ref var o0 = ref Unsafe.Add(ref s0, plane * PlaneO);
         // The packs work within 128-bit halves; this puts the eight groups of four ids back in order.
         var order = Vector256.Create(0, 4, 1, 5, 2, 6, 3, 7);
         var high = Vector256.Create((byte)0xE0);
@@ -55,7 +56,8 @@ public partial class Chunk
             // Saturation keeps 0 as 0, 1..31 as they are, larger ids at 32 or more and negative ones negative.
             var ids = Avx2.PermuteVar8x32(Avx2.PackSignedSaturate(p01, p23).AsInt32(), order).AsByte();
             var solid = ~(uint)Vector256.Equals(ids, Vector256<byte>.Zero).ExtractMostSignificantBits();
-            // Per id: bit 7 transparent, bit 6 not met yet; an id outside 0..31 is only "not met".
+            // Per id: bit 7 transparent, bit 6 not met yet, bit 5 in a sub-mesh other than 0; an id
+            // outside 0..31 is only "not met".
             var fromLow = Avx2.Shuffle(low16, ids);
             var fromHigh = Avx2.Shuffle(high16, ids);
             var flags = Avx2.BlendVariable(fromLow, fromHigh, Avx2.ShiftLeftLogical(ids.AsInt16(), 3).AsByte());
@@ -63,10 +65,12 @@ public partial class Chunk
             var trans = (uint)flags.ExtractMostSignificantBits();
             meet = (uint)Avx2.ShiftLeftLogical(flags.AsInt16(), 1).AsByte().ExtractMostSignificantBits();
             if (meet != 0 && b != met) return b;
+            var other = (uint)Avx2.ShiftLeftLogical(flags.AsInt16(), 2).AsByte().ExtractMostSignificantBits();
             for (var j = 0; j < perBlock; j++)
             {
                 Unsafe.Add(ref s0, r + j) = (solid >> (j * sz)) & rowMask;
                 Unsafe.Add(ref t0, r + j) = (trans >> (j * sz)) & rowMask;
+                Unsafe.Add(ref o0, r + j) = (other >> (j * sz)) & rowMask;
             }
             r += perBlock;
             if (++inPlane == blocksPerPlane)
@@ -91,7 +95,7 @@ public partial class Chunk
     }
 
     /// The lookup tables of ids 0..15 and 16..31, in both halves: bit 7 for a transparent block other
-    /// than air, bit 6 for an id not met yet in this step.
+    /// than air, bit 6 for an id not met yet in this step, bit 5 for a block met in a sub-mesh other than 0.
     void BuildIdTables(out Vector256<byte> low16, out Vector256<byte> high16)
     {
         Span<byte> t = stackalloc byte[32];
@@ -99,7 +103,8 @@ public partial class Chunk
         {
             var met = ((t_seen >> id) & 1) != 0;
             var transparent = id != 0 && ((t_transBits >> id) & 1) != 0;
-            t[id] = (byte)((transparent ? 0x80 : 0) | (met ? 0 : 0x40));
+            var other = ((t_otherBits >> id) & 1) != 0;
+            t[id] = (byte)((transparent ? 0x80 : 0) | (met ? 0 : 0x40) | (other ? 0x20 : 0));
         }
         var lo = Vector128.Create(t[..16]);
         var hi = Vector128.Create(t[16..]);

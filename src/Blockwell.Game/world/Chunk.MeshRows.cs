@@ -14,14 +14,14 @@ namespace Blockwell.Game;
 // The masks live in planes of one scratch array, each plane holding every row of the chunk with a
 // row of nothing on each side of y and a plane of nothing on each side of x, so a row outside the
 // chunk reads as all air and every neighbour is a plain offset: S (solid), T (transparent), the six
-// face masks F0..F5 and A, the cells with any open face.
+// face masks F0..F5, A (the cells with any open face) and O (the cells of a sub-mesh other than 0).
 public partial class Chunk
 {
     /// Whether the first pass reads eight cells or rows at a time; false works cell by cell and row by
     /// row (tests run both).
     internal static bool VectorRows = Avx2.IsSupported;
 
-    const int PlaneT = 1, PlaneF = 2, PlaneA = 8, Planes = 9;   // S is plane 0
+    const int PlaneT = 1, PlaneF = 2, PlaneA = 8, PlaneO = 9, Planes = 10;   // S is plane 0
 
     uint[] t_rows = Array.Empty<uint>();
     int t_rowPitch;    // rows per x plane: chunkSize.y + 2
@@ -48,7 +48,7 @@ public partial class Chunk
         Array.Clear(rows, 0, t_plane * 2);
         if (!MaskRows(cells, rows)) return false;
         faces = VectorRows ? OpenFacesByEight(cells, rows) : OpenFaces(cells, rows);
-        if (materials.Count > 1) CountSubFaces(cells, rows);
+        if (materials.Count > 1) CountSubFaces(cells, rows, faces);
         else t_subFaces[0] = faces;
         return true;
     }
@@ -60,6 +60,7 @@ public partial class Chunk
     {
         int sx = t_sx, sy = t_sy, sz = t_sz, plane = t_plane;
         t_seen = 1u;                      // air is met from the start
+        t_otherBits = 0;
         var vector = VectorRows && sz >= 8;
         if (vector && BlocksFit(sy, sz)) return MaskBlocks(cells, rows);
         var trans = t_transBits & ~1u;    // air is never a transparent neighbour
@@ -74,12 +75,13 @@ public partial class Chunk
             var r = RowAt(x, 0);
             for (var y = 0; y < sy; y++, i += sz, r++)
             {
-                uint s = 0, t = 0;
+                uint s = 0, t = 0, o = 0;
                 var meet = false;
                 var z = 0;
                 if (vector)
                 {
                     var hit = Vector256<uint>.AllBitsSet;
+                    var otherV = Vector256.Create(t_otherBits);
                     for (; z + 8 <= sz; z += 8)
                     {
                         var ids = Vector256.LoadUnsafe(ref cell0, (nuint)(i + z)).AsUInt32();
@@ -87,6 +89,7 @@ public partial class Chunk
                         s |= (~Vector256.Equals(ids, Vector256<uint>.Zero)).ExtractMostSignificantBits() << z;
                         t |= Vector256.Equals(Avx2.ShiftRightLogicalVariable(transV, ids) & one, one).ExtractMostSignificantBits() << z;
                         hit &= Avx2.ShiftRightLogicalVariable(seenV, ids);
+                        o |= Vector256.Equals(Avx2.ShiftRightLogicalVariable(otherV, ids) & one, one).ExtractMostSignificantBits() << z;
                     }
                     // A lane without bit 0 holds an id not met before (or one outside the catalogue).
                     meet = Vector256.EqualsAny(hit & one, Vector256<uint>.Zero);
@@ -99,6 +102,7 @@ public partial class Chunk
                     if ((uint)id < 32)
                     {
                         t |= ((trans >> id) & 1) << z;
+                        o |= ((t_otherBits >> id) & 1) << z;
                         meet |= ((t_seen >> id) & 1) == 0;
                     }
                     else meet = true;
@@ -107,15 +111,30 @@ public partial class Chunk
                 {
                     if (!MeetRow(cells, i, x, y)) return false;
                     seenV = Vector256.Create(t_seen);
+                    o = OtherCells(cells, i);   // the row's new blocks have their sub-meshes now
                 }
                 Unsafe.Add(ref s0, r) = s;
                 Unsafe.Add(ref s0, plane + r) = t;
+                Unsafe.Add(ref s0, plane * PlaneO + r) = o;
             }
         }
         return true;
     }
 
-    uint t_seen;   // block ids met (and found drawable) so far in this step; bit 0, air, from the start
+    uint t_seen;         // block ids met (and found drawable) so far in this step; bit 0, air, from the start
+    uint t_otherBits;    // block ids met so far whose sub-mesh is not 0
+
+    /// The mask of the row's cells (from cell i) whose block is drawn in a sub-mesh other than 0.
+    uint OtherCells(Span<int> cells, int i)
+    {
+        var o = 0u;
+        for (var z = 0; z < t_sz; z++)
+        {
+            var id = cells[i + z];
+            if ((uint)id < 32) o |= ((t_otherBits >> id) & 1) << z;
+        }
+        return o;
+    }
 
     /// Walks one row in z order, entering each block not met before into the palette.
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -129,6 +148,7 @@ public partial class Chunk
             if (k < 0) return false;
             t_meshOfId[id] = k;
             t_seen |= 1u << id;
+            if (k != 0) t_otherBits |= 1u << id;
         }
         return true;
     }
@@ -179,28 +199,39 @@ public partial class Chunk
         {
             var z = BitOperations.TrailingZeroCount(check);
             check &= check - 1;
-            if (cells[i + z] != cells[j + z]) open |= 1u << z;
+            open |= (cells[i + z] != cells[j + z] ? 1u : 0u) << z;
         }
         return open;
     }
 
-    /// Faces per sub-mesh when the palette has more than one entry.
-    void CountSubFaces(Span<int> cells, uint[] rows)
+    /// Faces per sub-mesh when the palette has more than one entry: those of the cells in sub-meshes
+    /// other than 0 (usually few) are counted, and sub-mesh 0 has the rest.
+    void CountSubFaces(Span<int> cells, uint[] rows, int faces)
     {
-        int sz = t_sz, plane = t_plane, i = 0;
-        var meshOfId = t_meshOfId;
+        int sz = t_sz, plane = t_plane, i = 0, others = 0;
+        var two = materials.Count == 2;
         for (var x = 0; x < t_sx; x++)
             for (int y = 0, r = RowAt(x, 0); y < t_sy; y++, i += sz, r++)
             {
-                var any = rows[plane * PlaneA + r];
-                while (any != 0)
+                var o = rows[plane * PlaneO + r];
+                if ((rows[plane * PlaneA + r] & o) == 0) continue;
+                if (two)
                 {
-                    var z = BitOperations.TrailingZeroCount(any);
-                    any &= any - 1;
+                    for (var f = 0; f < 6; f++) others += BitOperations.PopCount(rows[plane * (PlaneF + f) + r] & o);
+                    continue;
+                }
+                o &= rows[plane * PlaneA + r];
+                while (o != 0)
+                {
+                    var z = BitOperations.TrailingZeroCount(o);
+                    o &= o - 1;
                     var n = 0;
                     for (var f = 0; f < 6; f++) n += (int)((rows[plane * (PlaneF + f) + r] >> z) & 1);
-                    t_subFaces[meshOfId[cells[i + z]]] += n;
+                    t_subFaces[t_meshOfId[cells[i + z]]] += n;
+                    others += n;
                 }
             }
+        if (two) t_subFaces[1] = others;
+        t_subFaces[0] = faces - others;
     }
 }
