@@ -5,9 +5,8 @@ using System.Runtime.Intrinsics.X86;
 
 namespace Blockwell.Game;
 
-// The solid and transparent masks 32 cells at a time, for rows of 8, 16 or 32 cells (and x planes of
-// whole blocks): the ids are packed
-// into bytes and looked up in two 16-entry tables (ids 0..15 and 16..31) with byte shuffles.
+// The row masks 32 cells at a time, for rows of 8, 16 or 32 cells (and x planes of whole blocks): the
+// ids are packed into bytes and looked up in two 16-entry tables (ids 0..15 and 16..31) with byte shuffles.
 public partial class Chunk
 {
     /// Whether rows of this length fill 32-cell blocks exactly, and an x plane whole blocks.

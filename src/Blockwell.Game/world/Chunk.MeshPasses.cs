@@ -157,12 +157,18 @@ public partial class Chunk
     {
         var flags = t_flags;
         if ((uint)block >= (uint)flags.Length || (flags[block] & SixTiles) == 0)
-            return CatalogueFault(block, x, y, z, -1) ? 0 : -1;
+        {
+            CatalogueFault(block, x, y, z, -1);
+            return -1;
+        }
         var matIndex = t_blockMaterial[block];
         if (materialOverrides.Count > 0 && materialOverrides.TryGetValue(GetFlattenedIndex(x, y, z), out var o)) matIndex = o;
         var palette = t_palette;
         if ((uint)matIndex >= (uint)palette.Length)
-            return CatalogueFault(block, x, y, z, matIndex) ? 0 : -1;
+        {
+            CatalogueFault(block, x, y, z, matIndex);
+            return -1;
+        }
         var meshIndex = palette[matIndex];
         if (meshIndex < 0) meshIndex = palette[matIndex] = PaletteSlot(World.currentWorld!.materials[matIndex]);
         if (meshIndex >= t_subFaces.Length) Array.Resize(ref t_subFaces, Math.Max(meshIndex + 1, t_subFaces.Length * 2));
