@@ -17,9 +17,15 @@ namespace Blockwell.Game;
 // face masks F0..F5, A (the cells with any open face) and O (the cells of a sub-mesh other than 0).
 public partial class Chunk
 {
-    /// Whether the first pass reads eight cells or rows at a time; false works cell by cell and row by
-    /// row (tests run both).
-    internal static bool VectorRows = Avx2.IsSupported;
+    /// Whether the first pass reads eight cells or rows at a time (only where the processor has AVX2);
+    /// false works cell by cell and row by row (tests run both).
+    internal static bool VectorRows
+    {
+        get => s_vectorRows;
+        set => s_vectorRows = value && Avx2.IsSupported;
+    }
+
+    static bool s_vectorRows = Avx2.IsSupported;
 
     const int PlaneT = 1, PlaneF = 2, PlaneA = 8, PlaneO = 9, Planes = 10;   // S is plane 0
 
