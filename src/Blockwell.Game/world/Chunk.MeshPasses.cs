@@ -7,13 +7,56 @@ using Blockwell.Engine;
 
 namespace Blockwell.Game;
 
-// The two passes of the mesh-data step: deciding each cell's open faces (eight cells at a time where
-// it can), and writing the faces into the buffers.
+// The cell-by-cell form of the two passes of the mesh-data step, for chunks the row form does not
+// take (material overrides, rows longer than 32 cells, catalogues of more than 32 blocks): deciding
+// each cell's open faces (eight cells at a time where it can), and writing the faces into the buffers.
 public partial class Chunk
 {
     uint t_readyBits;   // block ids below 32 met and checked during this step (their sub-mesh is known)
     uint t_transBits;   // transparent block ids below 32
     int[] t_meshOfId = new int[32];
+
+    /// The first pass cell by cell (eight at a time where a run needs no new palette entry): each
+    /// cell's open faces and sub-mesh. False (after one error line) at the first cell the catalogue
+    /// cannot draw.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    bool DecideCells(Span<int> cells, out int faces)
+    {
+        t_open = MeshScratch.Open(cells.Length);
+        t_cellMesh = MeshScratch.CellMesh(cells.Length);
+        faces = 0;
+        int sx = t_sx, sy = t_sy, sz = t_sz, i = 0;
+        var air = World.airDef;
+        // Runs of eight cells that are all air, or all one block buried in the same block, have no faces
+        // and add nothing new to the palette; every other cell is decided one by one.
+        var grouped = VectorRows && materialOverrides.Count == 0 && t_flags.Length <= 32;
+        t_readyBits = 0;
+        var airs = Vector256.Create(air);
+        var open = t_open;
+        for (var x = 0; x < sx; x++)
+            for (var y = 0; y < sy; y++)
+            {
+                var z = 0;
+                if (grouped)
+                {
+                    for (; z + 8 <= sz; z += 8, i += 8)
+                    {
+                        var ids = Vector256.Create(cells.Slice(i, 8));
+                        if (ids == airs)
+                        {
+                            Vector256<int>.Zero.CopyTo(open.AsSpan(i, 8));
+                            continue;
+                        }
+                        if (DecideGroup(cells, i, x, y, z, ids, airs, ref faces)) continue;
+                        for (var l = 0; l < 8; l++)
+                            if (!DecideOne(cells, i + l, x, y, z + l, air, ref faces)) return false;
+                    }
+                }
+                for (; z < sz; z++, i++)
+                    if (!DecideOne(cells, i, x, y, z, air, ref faces)) return false;
+            }
+        return true;
+    }
 
     /// Decides eight cells along z at once when every solid one is of a block already met; false to
     /// leave them to the cell-by-cell path (a first meeting, or a catalogue error, in order).
@@ -74,7 +117,6 @@ public partial class Chunk
         if (id == air) { t_open[i] = 0; return true; }
         var open = DecideCell(cells, i, x, y, z, id, out var meshIndex);
         if (open < 0) return false;
-        t_ready[id] = true;
         if ((uint)id < 32)
         {
             t_readyBits |= 1u << id;
@@ -90,12 +132,29 @@ public partial class Chunk
         return true;
     }
 
-    bool[] t_ready = Array.Empty<bool>();   // per block id: drawable and in the palette during this step
     /// The open faces of a cell (bit f for face f of the face table) and its sub-mesh; −1 on a catalogue error.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     int DecideCell(Span<int> cells, int i, int x, int y, int z, int block, out int meshIndex)
     {
-        meshIndex = 0;
+        meshIndex = SubMeshOf(block, x, y, z);
+        if (meshIndex < 0) return -1;
+        var flags = t_flags;
+        int sx = t_sx, sy = t_sy, sz = t_sz, layer = sy * sz;
+        // A face is open toward a cell outside the chunk, an id of 0, or a transparent block of another id.
+        var open = 0;
+        if (y == 0 || Opens(cells[i - sz], block, flags)) open |= 1;
+        if (y == sy - 1 || Opens(cells[i + sz], block, flags)) open |= 2;
+        if (x == sx - 1 || Opens(cells[i + layer], block, flags)) open |= 4;
+        if (x == 0 || Opens(cells[i - layer], block, flags)) open |= 8;
+        if (z == sz - 1 || Opens(cells[i + 1], block, flags)) open |= 16;
+        if (z == 0 || Opens(cells[i - 1], block, flags)) open |= 32;
+        return open;
+    }
+
+    /// The sub-mesh of a drawn cell, entering its material into the palette when first met; −1 (after
+    /// one error line) when the catalogue cannot draw the block.
+    int SubMeshOf(int block, int x, int y, int z)
+    {
         var flags = t_flags;
         if ((uint)block >= (uint)flags.Length || (flags[block] & SixTiles) == 0)
         {
@@ -110,19 +169,10 @@ public partial class Chunk
             CatalogueFault(block, x, y, z, matIndex);
             return -1;
         }
-        meshIndex = palette[matIndex];
+        var meshIndex = palette[matIndex];
         if (meshIndex < 0) meshIndex = palette[matIndex] = PaletteSlot(World.currentWorld!.materials[matIndex]);
-
-        int sx = t_sx, sy = t_sy, sz = t_sz, layer = sy * sz;
-        // A face is open toward a cell outside the chunk, an id of 0, or a transparent block of another id.
-        var open = 0;
-        if (y == 0 || Opens(cells[i - sz], block, flags)) open |= 1;
-        if (y == sy - 1 || Opens(cells[i + sz], block, flags)) open |= 2;
-        if (x == sx - 1 || Opens(cells[i + layer], block, flags)) open |= 4;
-        if (x == 0 || Opens(cells[i - layer], block, flags)) open |= 8;
-        if (z == sz - 1 || Opens(cells[i + 1], block, flags)) open |= 16;
-        if (z == 0 || Opens(cells[i - 1], block, flags)) open |= 32;
-        return open;
+        if (meshIndex >= t_subFaces.Length) Array.Resize(ref t_subFaces, Math.Max(meshIndex + 1, t_subFaces.Length * 2));
+        return meshIndex;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

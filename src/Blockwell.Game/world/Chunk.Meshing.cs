@@ -8,8 +8,9 @@ using Blockwell.Engine;
 namespace Blockwell.Game;
 
 // Meshing: one textured quad per visible block face, grouped into sub-meshes by material.
-// The grid is read as a flat array (z fastest) and the catalogue through a per-build table, so each
-// cell costs a few loads and compares; faces are written straight into the buffers' storage.
+// The grid is read as a flat array (z fastest) and the catalogue through a per-build table; the first
+// pass works on rows of bit masks where it can (Chunk.MeshRows.cs and the files beside it) and cell by
+// cell where it cannot (Chunk.MeshPasses.cs); faces are written straight into the buffers' storage.
 public partial class Chunk
 {
     bool t_meshDataFailed;
@@ -39,7 +40,8 @@ public partial class Chunk
 
     /// Walks the grid in x, y, z order and appends every visible face. The first pass decides each
     /// cell's faces and sub-mesh (in order, so palette entries and errors come as the plain walk has
-    /// them); the second writes the faces, in the same order, into buffers sized once.
+    /// them), by rows of bit masks where it can and cell by cell where it cannot; the second writes
+    /// the faces, in the same order, into buffers sized once.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void GenerateMeshDataInternal()
     {
@@ -51,46 +53,23 @@ public partial class Chunk
         PrepareCatalogue(w);
         t_color = ToColor32(c_dark);
         var cells = MemoryMarshalGrid.Cells(map!);
-        t_open = MeshScratch.Open(cells.Length);
-        t_cellMesh = MeshScratch.CellMesh(cells.Length);
+        if (t_subFaces.Length < w.materials.Count) t_subFaces = new int[w.materials.Count];
         Array.Clear(t_subFaces);
-        if (t_ready.Length != t_flags.Length) t_ready = new bool[t_flags.Length];
-        Array.Clear(t_ready);
-        int faces = 0, i = 0;
-        int sx = t_sx, sy = t_sy, sz = t_sz, layer = sy * sz;
-        var air = World.airDef;
-        // Runs of eight cells that are all air, or all one block buried in the same block, have no faces
-        // and add nothing new to the palette; every other cell is decided one by one.
-        var grouped = Avx2.IsSupported && materialOverrides.Count == 0 && t_flags.Length <= 32;
-        t_readyBits = 0;
         t_transBits = 0;
         for (var id = 0; id < t_flags.Length && id < 32; id++)
             if ((t_flags[id] & Transparent) != 0) t_transBits |= 1u << id;
-        var airs = Vector256.Create(air);
-        var open = t_open;
-        for (var x = 0; x < sx; x++)
-            for (var y = 0; y < sy; y++)
-            {
-                var z = 0;
-                if (grouped)
-                {
-                    for (; z + 8 <= sz; z += 8, i += 8)
-                    {
-                        var ids = Vector256.Create(cells.Slice(i, 8));
-                        if (ids == airs)
-                        {
-                            Vector256<int>.Zero.CopyTo(open.AsSpan(i, 8));
-                            continue;
-                        }
-                        if (DecideGroup(cells, i, x, y, z, ids, airs, ref faces)) continue;
-                        for (var l = 0; l < 8; l++)
-                            if (!DecideOne(cells, i + l, x, y, z + l, air, ref faces)) return;
-                    }
-                }
-                for (; z < sz; z++, i++)
-                    if (!DecideOne(cells, i, x, y, z, air, ref faces)) return;
-            }
-        WriteFaces(cells, faces);
+        int faces;
+        if (RowsApply())
+        {
+            PrepareFaceUv();
+            if (!DecideRows(cells, out faces)) return;
+            WriteRows(cells, faces);
+        }
+        else
+        {
+            if (!DecideCells(cells, out faces)) return;
+            WriteFaces(cells, faces);
+        }
     }
 
 

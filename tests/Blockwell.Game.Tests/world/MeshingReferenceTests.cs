@@ -3,12 +3,20 @@ using Blockwell.Engine;
 
 namespace Blockwell.Game.Tests.Voxels;
 
-/// The chunk's mesher against a straightforward one written from the face rules, on random grids.
+/// The chunk's mesher against a straightforward one written from the face rules, on random grids,
+/// with the eight-at-a-time reads on and off.
 public sealed class MeshingReferenceTests : IDisposable
 {
     readonly WorldFixture _f = new();
+    readonly bool _vectorRows = Chunk.VectorRows;
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose()
+    {
+        Chunk.VectorRows = _vectorRows;
+        _f.Dispose();
+    }
+
+    const int St = WorldFixture.Stone;
 
     sealed class Reference
     {
@@ -16,19 +24,27 @@ public sealed class MeshingReferenceTests : IDisposable
         public readonly List<Vector2> Uv = new();
         public readonly Dictionary<int, List<int>> Tris = new();
         public readonly List<Material> Materials = new();
+        /// The first cell the catalogue cannot draw, in x, y, z order; Materials then holds the palette up to it.
+        public readonly (int x, int y, int z)? Fault;
 
         public Reference(World w, Chunk c)
         {
             var s = w.chunkSize;
             int Get(int x, int y, int z) => x < 0 || y < 0 || z < 0 || x >= s.x || y >= s.y || z >= s.z ? -1 : c.map![x, y, z];
-            bool Open(int n, int block) => n is -1 or 0 || (n != block && w.blockDefs[n].isTransparent);
+            bool Open(int n, int block) => n is -1 or 0 || (n != block && n < w.blockDefs.Count && w.blockDefs[n].isTransparent);
             for (var x = 0; x < s.x; x++)
                 for (var y = 0; y < s.y; y++)
                     for (var z = 0; z < s.z; z++)
                     {
                         var b = c.map![x, y, z];
                         if (b == World.airDef) continue;
-                        var mi = c.materialOverrides.TryGetValue(z + s.z * (y + s.y * x), out var o) ? o : w.blockDefs[b].materialIndex;
+                        var known = b >= 0 && b < w.blockDefs.Count;
+                        var mi = c.materialOverrides.TryGetValue(z + s.z * (y + s.y * x), out var o) ? o : known ? w.blockDefs[b].materialIndex : 0;
+                        if (!known || w.blockDefs[b].tiles.Count < 6 || mi < 0 || mi >= w.materials.Count)
+                        {
+                            Fault = (x, y, z);
+                            return;
+                        }
                         var mat = w.materials[mi];
                         if (!Materials.Contains(mat)) Materials.Add(mat);
                         var sub = Materials.IndexOf(mat);
@@ -57,42 +73,170 @@ public sealed class MeshingReferenceTests : IDisposable
         }
     }
 
-    [Theory]
-    [InlineData(1, 16, 16, 16, false)]
-    [InlineData(2, 16, 16, 16, true)]
-    [InlineData(3, 13, 9, 21, false)]
-    [InlineData(4, 8, 8, 8, true)]
-    [InlineData(5, 16, 16, 16, false)]
-    [InlineData(6, 4, 3, 5, false)]
-    public void Random_grids_mesh_exactly_as_the_face_rules_say(int seed, int sx, int sy, int sz, bool overrides)
+    /// A block of a third material, with a different tile on every face, and the ids the random grids draw from.
+    int[] Setup(int sx, int sy, int sz, bool vectorRows)
     {
+        Chunk.VectorRows = vectorRows;
         _f.World.chunkSize = new Int3(sx, sy, sz);
         _f.World.materials.Add(new Material("third"));
+        _f.World.blockDefs.Add(new BlockDef { name = "Third", materialIndex = 2, tiles = new List<int> { 0, 1, 2, 3, 4, 5 } });
         _f.World.InitWorld();
+        return new[] { 0, 0, 0, 0, St, St, WorldFixture.Dirt, WorldFixture.Grass, WorldFixture.Glass, WorldFixture.Water,
+            WorldFixture.OakLeaves, WorldFixture.Sand, _f.World.blockDefs.Count - 1 };
+    }
+
+    static void Fill(Chunk c, Random rnd, int[] palette, bool layers)
+    {
+        var s = World.currentWorld!.chunkSize;
+        for (var x = 0; x < s.x; x++)
+            for (var y = 0; y < s.y; y++)
+                for (var z = 0; z < s.z; z++)
+                    // Layers of solid rock under random cells, so buried runs and surfaces both occur.
+                    c.map![x, y, z] = layers && y < s.y / 3 ? St : palette[rnd.Next(palette.Length)];
+    }
+
+    void AssertAsReference(Chunk c)
+    {
+        var r = new Reference(_f.World, c);
+        Assert.Null(r.Fault);
+        Assert.False(c.MeshDataFailed);
+        Assert.Equal(r.Materials, c.materials);
+        Assert.Equal(r.Verts, c.verts);
+        Assert.Equal(r.Uv, c.uv);
+        Assert.Equal(r.Tris.Keys.OrderBy(k => k), c.tris.Keys.OrderBy(k => k));
+        foreach (var (k, list) in r.Tris) Assert.Equal(list, c.tris[k]);
+        Assert.Equal(Enumerable.Repeat(new Color32(13, 13, 13, 255), c.verts.Count), c.colors);
+        Assert.Equal(c.verts.Count, c.t_mesh!.Normals.Length);
+    }
+
+    // Which way the chunk takes depends on the row length (z), the plane size (y × z), overrides and
+    // whether rows are read eight cells at a time.
+    public static TheoryData<int, int, int, int, bool, bool> Grids => new()
+    {
+        { 1, 16, 16, 16, false, true },    // 32-cell blocks of two rows, faces eight rows at a time
+        { 1, 16, 16, 16, false, false },   // the same grid cell by cell and row by row
+        { 2, 16, 16, 16, true, true },     // overrides: cell by cell, eight at a time where it can
+        { 2, 16, 16, 16, true, false },
+        { 3, 13, 9, 21, false, true },     // rows of 21: eight cells at a time and a tail of five
+        { 3, 13, 9, 21, false, false },
+        { 4, 8, 8, 8, true, true },
+        { 5, 6, 12, 8, false, true },      // blocks of four rows
+        { 6, 4, 3, 5, false, true },       // rows shorter than eight cells
+        { 7, 5, 3, 32, false, true },      // blocks of one row
+        { 7, 5, 3, 32, false, false },
+        { 8, 7, 5, 16, false, true },      // planes of 80 cells, not whole blocks
+        { 9, 3, 4, 33, false, true },      // rows longer than 32 cells: cell by cell
+        { 10, 9, 10, 12, false, true },    // rows of 12, planes of 120 cells
+        { 11, 1, 1, 1, false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Grids))]
+    public void Random_grids_mesh_exactly_as_the_face_rules_say(int seed, int sx, int sy, int sz, bool overrides, bool vectorRows)
+    {
+        var palette = Setup(sx, sy, sz, vectorRows);
         var c = _f.BareChunk(Vector3.Zero);
         var rnd = new Random(seed);
-        var palette = new[] { 0, 0, 0, 0, WorldFixture.Stone, WorldFixture.Stone, WorldFixture.Dirt, WorldFixture.Grass,
-            WorldFixture.Glass, WorldFixture.Water, WorldFixture.OakLeaves, WorldFixture.Sand };
-        for (var x = 0; x < sx; x++)
-            for (var y = 0; y < sy; y++)
-                for (var z = 0; z < sz; z++)
-                {
-                    // Layers of solid rock under random cells, so buried runs and surfaces both occur.
-                    c.map![x, y, z] = y < sy / 3 && seed % 2 == 1 ? WorldFixture.Stone : palette[rnd.Next(palette.Length)];
-                    if (overrides && rnd.Next(20) == 0 && c.map[x, y, z] != 0) c.materialOverrides[c.GetFlattenedIndex(x, y, z)] = rnd.Next(3);
-                }
-        for (var round = 0; round < 2; round++)
+        Fill(c, rnd, palette, seed % 2 == 1);
+        if (overrides)
+            foreach (var i in Enumerable.Range(0, sx * sy * sz).Where(_ => rnd.Next(20) == 0))
+                c.materialOverrides[i] = rnd.Next(3);
+        for (var round = 0; round < 3; round++)
         {
             c.StartRoutine(c.RegenerateChunk());
-            var r = new Reference(_f.World, c);
-            Assert.Equal(r.Materials, c.materials);
-            Assert.Equal(r.Verts, c.verts);
-            Assert.Equal(r.Uv, c.uv);
-            Assert.Equal(r.Tris.Keys.OrderBy(k => k), c.tris.Keys.OrderBy(k => k));
-            foreach (var (k, list) in r.Tris) Assert.Equal(list, c.tris[k]);
-            Assert.Equal(c.verts.Count, c.colors.Count);
-            Assert.Equal(c.verts.Count, c.t_mesh!.Normals.Length);
-            c.map![rnd.Next(sx), rnd.Next(sy), rnd.Next(sz)] = 0;
+            AssertAsReference(c);
+            c.map![rnd.Next(sx), rnd.Next(sy), rnd.Next(sz)] = round == 0 ? 0 : palette[rnd.Next(palette.Length)];
         }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Transparent_runs_show_faces_only_toward_other_ids(bool vectorRows)
+    {
+        // Columns and rows of glass, water and leaves beside each other and beside stone, along every axis.
+        Setup(16, 16, 16, vectorRows);
+        var c = _f.BareChunk(Vector3.Zero);
+        int[] kinds = { WorldFixture.Glass, WorldFixture.Water, WorldFixture.OakLeaves, St };
+        for (var x = 2; x < 14; x++)
+            for (var y = 2; y < 14; y++)
+                for (var z = 2; z < 14; z++)
+                    c.map![x, y, z] = kinds[(x / 3 + y / 2 + z / 4) % kinds.Length];
+        c.StartRoutine(c.RegenerateChunk());
+        AssertAsReference(c);
+    }
+
+    [Theory]
+    [InlineData(18, true)]    // ids up to 31, the last that fit one 32-bit set
+    [InlineData(18, false)]
+    [InlineData(30, true)]    // ids past 31: cell by cell
+    [InlineData(30, false)]
+    public void Large_catalogues_mesh_as_the_face_rules_say(int extra, bool vectorRows)
+    {
+        var palette = Setup(16, 16, 16, vectorRows).ToList();
+        for (var n = 0; n < extra; n++)
+        {
+            _f.World.blockDefs.Add(WorldFixture.Def($"Extra{n}", n % 16, n % 3, transparent: n % 4 == 0));
+            palette.Add(_f.World.blockDefs.Count - 1);
+        }
+        var c = _f.BareChunk(Vector3.Zero);
+        Fill(c, new Random(12), palette.ToArray(), false);
+        c.StartRoutine(c.RegenerateChunk());
+        AssertAsReference(c);
+    }
+
+    // The bad cell sits mid-row, either just after a block of a material not met yet (so its row is walked
+    // cell by cell) or among blocks all met already (so only the bad id itself can stop the run).
+    public static TheoryData<string, int, int, int, bool, bool> Faults => new()
+    {
+        // Packed into bytes for the table lookups, 37 reads as stone's id (5) and -1 as outside the
+        // tables: both must still be caught.
+        { "block id 37 is not in the catalogue", 16, 16, 16, true, false },
+        { "block id 37 is not in the catalogue", 16, 16, 16, true, true },
+        { "block id 40 is not in the catalogue", 16, 16, 16, false, true },
+        { "block id 40 is not in the catalogue", 16, 16, 16, false, false },
+        { "block id -1 is not in the catalogue", 16, 16, 16, true, false },
+        { "block id -1 is not in the catalogue", 13, 9, 21, true, false },
+        { "block id -1 is not in the catalogue", 13, 9, 21, true, true },
+        { "lists 4 tiles", 16, 16, 16, true, true },
+        { "lists 4 tiles", 8, 12, 8, false, true },
+        { "lists 4 tiles", 8, 12, 8, true, false },
+        { "uses material 9", 16, 16, 16, true, true },
+        { "uses material 9", 5, 3, 32, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void The_first_cell_the_catalogue_cannot_draw_stops_the_rebuild_with_the_palette_met_before_it(
+        string fault, int sx, int sy, int sz, bool vectorRows, bool newMaterialBefore)
+    {
+        var palette = Setup(sx, sy, sz, vectorRows).Where(id => id != WorldFixture.OakLeaves).ToArray();
+        var c = _f.BareChunk(Vector3.Zero);
+        Fill(c, new Random(sx * sy + sz), newMaterialBefore ? palette : new[] { 0, St }, false);
+        c.StartRoutine(c.RegenerateChunk());
+        AssertAsReference(c);
+        var version = c.t_mesh!.Version;
+        var verts = c.verts.Count;
+        var before = c.materials.ToList();
+        var bad = fault.StartsWith("block id") ? int.Parse(fault.Split(' ')[2]) : _f.World.blockDefs.Count;
+        if (fault == "lists 4 tiles") _f.World.blockDefs.Add(new BlockDef { name = "Short", tiles = new List<int> { 1, 2, 3, 4 } });
+        if (fault == "uses material 9") _f.World.blockDefs.Add(WorldFixture.Def("Unpainted", 1, 9));
+        int x = sx / 2, y = sy / 2, z = sz / 2;
+        if (newMaterialBefore) c.map![x, y, z - 1] = WorldFixture.OakLeaves;
+        c.map![x, y, z] = bad;
+        c.map[sx - 1, sy - 1, sz - 1] = bad;   // a second bad cell later on
+        c.StartRoutine(c.RegenerateChunk());
+        var expected = new Reference(_f.World, c);
+        Assert.Equal((x, y, z), expected.Fault);
+        var error = Assert.Single(_f.LinesAt(LogLevel.Error));
+        Assert.Contains(fault, error);
+        Assert.Contains($"cell ({x}, {y}, {z})", error);
+        Assert.True(c.MeshDataFailed);
+        Assert.Equal(expected.Materials, c.materials);
+        if (newMaterialBefore) Assert.Equal(_f.Leaves, c.materials[^1]);
+        else Assert.Equal(before, c.materials);
+        Assert.Empty(c.verts);
+        Assert.Equal(version, c.t_mesh.Version);
+        Assert.Equal(verts, c.t_mesh.VertexCount);
     }
 }

@@ -35,23 +35,42 @@ public sealed class MeshingTests : IDisposable
         Assert.Same(mesh, _c.t_meshCollider!.SharedMesh);
     }
 
-    public static TheoryData<int, int, int> Pairs => new()
+    static readonly (int A, int B, int Faces)[] PairKinds =
     {
-        { St, St, 10 },            // same id: the faces between them are hidden
-        { Glass, Glass, 10 },      // same transparent id too
-        { Glass, Water, 12 },      // transparent beside transparent of another id: both faces
-        { St, Glass, 11 },         // opaque beside transparent: the transparent one hides its face
-        { Glass, St, 11 },
+        (St, St, 10),            // same id: the faces between them are hidden
+        (Glass, Glass, 10),      // same transparent id too
+        (Glass, Water, 12),      // transparent beside transparent of another id: both faces
+        (St, Glass, 11),         // opaque beside transparent: the transparent one hides its face
+        (Glass, St, 11),
     };
+
+    static readonly int[][] Directions = { new[] { 1, 0, 0 }, new[] { -1, 0, 0 }, new[] { 0, 1, 0 }, new[] { 0, -1, 0 }, new[] { 0, 0, 1 }, new[] { 0, 0, -1 } };
+
+    // Every pair in every direction, with rows read eight cells at a time and cell by cell.
+    public static TheoryData<int, int, int, int[], bool> Pairs()
+    {
+        var data = new TheoryData<int, int, int, int[], bool>();
+        foreach (var (a, b, faces) in PairKinds)
+            foreach (var d in Directions)
+                foreach (var vector in new[] { true, false })
+                    data.Add(a, b, faces, d, vector);
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Pairs))]
-    public void Adjacent_blocks_show_the_faces_between_them_by_the_transparency_rule(int a, int b, int faces)
+    public void Adjacent_blocks_show_the_faces_between_them_by_the_transparency_rule(int a, int b, int faces, int[] d, bool vectorRows)
     {
-        _c.map![4, 4, 4] = a;
-        _c.map[5, 4, 4] = b;
-        Rebuild();
-        Assert.Equal(faces, Faces);
+        var was = Chunk.VectorRows;
+        Chunk.VectorRows = vectorRows;
+        try
+        {
+            _c.map![4, 4, 4] = a;
+            _c.map[4 + d[0], 4 + d[1], 4 + d[2]] = b;
+            Rebuild();
+            Assert.Equal(faces, Faces);
+        }
+        finally { Chunk.VectorRows = was; }
     }
 
     [Fact]
