@@ -88,25 +88,29 @@ internal sealed partial class MeshShape : ICopyAware
                         if (i + 2 >= idx.Length) break;
                     }
                 }
-                // The mesher writes each face as (b, b+1, b+2), (b+3, b+2, b+1): take such pairs as one quad.
-                if (_hasLattice && i + 5 < idx.Length && idx[i + 4] == idx[i + 2] && idx[i + 5] == idx[i + 1]
-                    && TryQuad(verts[idx[i]], verts[idx[i + 1]], verts[idx[i + 2]], verts[idx[i + 3]]))
-                {
-                    latticeTris += 2;
-                    i += 6;
-                    continue;
-                }
-                var a = verts[idx[i]]; var b = verts[idx[i + 1]]; var c = verts[idx[i + 2]];
-                i += 3;
-                if (_hasLattice && TryTriangle(a, b, c)) { latticeTris++; continue; }
-                var n = Vector3.Cross(b - a, c - a);
-                float len = n.Length();
-                if (len < 1e-12f || !float.IsFinite(len)) continue;   // degenerate triangles block nothing
-                _general.Add(a, b, c, n / len);
+                i = OneByOne(idx, i, verts, ref latticeTris);
             }
         }
         LatticeTriangles = latticeTris;
         _general.Finish();
+    }
+
+    /// Takes the quad or triangle at index i on its own and returns the index after it.
+    int OneByOne(ReadOnlySpan<int> idx, int i, ReadOnlySpan<Vector3> verts, ref int latticeTris)
+    {
+        // The mesher writes each face as (b, b+1, b+2), (b+3, b+2, b+1): take such pairs as one quad.
+        if (_hasLattice && i + 5 < idx.Length && idx[i + 4] == idx[i + 2] && idx[i + 5] == idx[i + 1]
+            && TryQuad(verts[idx[i]], verts[idx[i + 1]], verts[idx[i + 2]], verts[idx[i + 3]]))
+        {
+            latticeTris += 2;
+            return i + 6;
+        }
+        var a = verts[idx[i]]; var b = verts[idx[i + 1]]; var c = verts[idx[i + 2]];
+        if (_hasLattice && TryTriangle(a, b, c)) { latticeTris++; return i + 3; }
+        var n = Vector3.Cross(b - a, c - a);
+        float len = n.Length();
+        if (len >= 1e-12f && float.IsFinite(len)) _general.Add(a, b, c, n / len);   // degenerate triangles block nothing
+        return i + 3;
     }
 
     void SetUpLattice(Bounds b)
