@@ -12,6 +12,8 @@ public partial class Chunk
     // the start-up area built it already (the noise is the same; only the random details differ).
     float[]? t_noise;
     TerrainNoiseKey t_noiseKey;
+    // A new, empty grid made beside the noise field on a worker, for the next terrain stage to fill.
+    int[,,]? t_freshMap;
 
     /// Noise settings and position that fix a chunk's noise field.
     internal TerrainNoiseKey NoiseKey()
@@ -34,11 +36,22 @@ public partial class Chunk
         return field;
     }
 
+    /// Ahead of a terrain stage (any thread): the noise field and an empty grid, so the stage only fills it.
+    internal void PrepareTerrain(TerrainNoiseKey key)
+    {
+        PrepareNoise(key);
+        t_freshMap ??= new int[key.Size.x, key.Size.y, key.Size.z];
+    }
+
     public void GenerateMapInternal()
     {
         var w = World.currentWorld!;
         var size = w.chunkSize;
-        map = new int[size.x, size.y, size.z];
+        var fresh = t_freshMap;
+        t_freshMap = null;
+        map = fresh != null && fresh.GetLength(0) == size.x && fresh.GetLength(1) == size.y && fresh.GetLength(2) == size.z
+            ? fresh
+            : new int[size.x, size.y, size.z];
         var field = PrepareNoise(NoiseKey());
         FillFromNoise(map, field, size.y);
         if (t_started)

@@ -22,7 +22,7 @@ internal sealed class StartupBatch
             return;
         }
 
-        // Workers: every noise field, in creation order, then the cloud chunks (no random draws, own data only).
+        // Workers: every noise field and empty grid, in creation order, then the cloud chunks (no random draws, own data only).
         var scheduler = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, workers).ConcurrentScheduler;
         Task Run(Action work) => Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.DenyChildAttach, scheduler);
         var noise = new Task[Terrain.Count];
@@ -30,7 +30,7 @@ internal sealed class StartupBatch
         {
             var chunk = Terrain[i];
             var key = keys[i];
-            noise[i] = Run(() => chunk.PrepareNoise(key));
+            noise[i] = Run(() => chunk.PrepareTerrain(key));
         }
         var clouds = new Task[Clouds.Count];
         for (var i = 0; i < Clouds.Count; i++) clouds[i] = Run(Clouds[i].BuildSteps);
