@@ -8,40 +8,51 @@ namespace Blockwell.Game;
 /// creation order, each as soon as its noise field is ready, so the random draws come in the plain order.
 internal sealed class StartupBatch
 {
-    public readonly List<Chunk> Terrain = new();
-    public readonly List<CloudsChunk> Clouds = new();
+    readonly List<Chunk> _terrain = new();
+    readonly List<TerrainNoiseKey> _keys = new();
+    readonly List<Task> _noise = new();
+    readonly List<CloudsChunk> _clouds = new();
+    readonly TaskScheduler? _workers;
+
+    public StartupBatch()
+    {
+        var workers = WorkerCount();
+        if (workers > 0) _workers = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, workers).ConcurrentScheduler;
+    }
+
+    /// Takes a new terrain chunk; its noise field is started at once, while the rest of the area is still being created.
+    public void AddTerrain(Chunk chunk)
+    {
+        var key = chunk.NoiseKey();
+        _terrain.Add(chunk);
+        _keys.Add(key);
+        if (_workers != null) _noise.Add(Run(() => chunk.PrepareTerrain(key)));
+    }
+
+    /// Takes a new cloud chunk, built once the whole area has been created.
+    public void AddClouds(CloudsChunk clouds) => _clouds.Add(clouds);
+
+    Task Run(Action work) => Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.DenyChildAttach, _workers!);
 
     public void Build()
     {
-        var keys = new TerrainNoiseKey[Terrain.Count];
-        for (var i = 0; i < Terrain.Count; i++) keys[i] = Terrain[i].NoiseKey();
-        var workers = WorkerCount();
-        if (workers == 0)
+        if (_workers == null)
         {
-            BuildInOrder(keys);
+            BuildInOrder();
             return;
         }
 
-        // Workers: every noise field and empty grid, in creation order, then the cloud chunks (no random draws, own data only).
-        var scheduler = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, workers).ConcurrentScheduler;
-        Task Run(Action work) => Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.DenyChildAttach, scheduler);
-        var noise = new Task[Terrain.Count];
-        for (var i = 0; i < Terrain.Count; i++)
-        {
-            var chunk = Terrain[i];
-            var key = keys[i];
-            noise[i] = Run(() => chunk.PrepareTerrain(key));
-        }
-        var clouds = new Task[Clouds.Count];
-        for (var i = 0; i < Clouds.Count; i++) clouds[i] = Run(Clouds[i].BuildSteps);
+        // Workers: the cloud chunks (no random draws, own data only), behind the noise fields already queued.
+        var clouds = new Task[_clouds.Count];
+        for (var i = 0; i < _clouds.Count; i++) clouds[i] = Run(_clouds[i].BuildSteps);
 
         // Main thread: each grid as soon as its field is ready, with every random draw in the plain
         // order; its mesh then goes to a worker while the next grid is made.
-        var meshes = new Task[Terrain.Count];
-        for (var i = 0; i < Terrain.Count; i++)
+        var meshes = new Task[_terrain.Count];
+        for (var i = 0; i < _terrain.Count; i++)
         {
-            noise[i].Wait();
-            var chunk = Terrain[i];
+            _noise[i].Wait();
+            var chunk = _terrain[i];
             chunk.ResetChunkInternal();
             chunk.GenerateMapInternal();
             chunk.GenerateTreesInternal();
@@ -50,7 +61,7 @@ internal sealed class StartupBatch
         Task.WaitAll(meshes);
         Task.WaitAll(clouds);
         // In order: the error lines and the colliders.
-        foreach (var chunk in Terrain) chunk.FinishMeshOnMainThread();
+        foreach (var chunk in _terrain) chunk.FinishMeshOnMainThread();
     }
 
     /// Worker threads beside the main one: one less than the cores allowed, so the main thread keeps a core.
@@ -61,11 +72,11 @@ internal sealed class StartupBatch
     }
 
     // One core: the same stages without handing anything to other threads.
-    void BuildInOrder(TerrainNoiseKey[] keys)
+    void BuildInOrder()
     {
-        for (var i = 0; i < Terrain.Count; i++) Terrain[i].PrepareNoise(keys[i]);
-        foreach (var c in Clouds) c.BuildSteps();
-        foreach (var chunk in Terrain)
+        for (var i = 0; i < _terrain.Count; i++) _terrain[i].PrepareTerrain(_keys[i]);
+        foreach (var c in _clouds) c.BuildSteps();
+        foreach (var chunk in _terrain)
         {
             chunk.ResetChunkInternal();
             chunk.GenerateMapInternal();

@@ -48,7 +48,7 @@ public sealed partial class World
                     var chunk = CreateChunk(origin.ToVector3());
                     if (chunk != null)
                     {
-                        if (batch != null) { chunk.InitComponents(); batch.Terrain.Add(chunk); }
+                        if (batch != null) { chunk.InitComponents(); batch.AddTerrain(chunk); }
                         else chunk.GenerateChunkSync();
                         AddChunk(chunk);
                     }
@@ -58,7 +58,7 @@ public sealed partial class World
                     var clouds = CreateCloudsChunk(new Vector3(origin.x, cloudsHeight, origin.z));
                     if (clouds != null)
                     {
-                        if (batch != null) { clouds.InitComponents(); batch.Clouds.Add(clouds); }
+                        if (batch != null) { clouds.InitComponents(); batch.AddClouds(clouds); }
                         else clouds.GenerateChunkSync();
                         AddCloudsChunk(clouds);
                     }
