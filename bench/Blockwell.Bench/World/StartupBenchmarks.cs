@@ -7,8 +7,9 @@ namespace Blockwell.Bench.World;
 
 /// The start-up area with the defaults (64 terrain and 64 cloud chunks): the plain sequential build
 /// against GenerateWorldAroundPlayer on 1 to all cores.
-// Enough warm-up rounds for the tiered JIT to finish optimising both builds before the measured ones.
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 10, iterationCount: 15, invocationCount: 1)]
+// Enough warm-up rounds for the tiered JIT to finish optimising both builds (with its profile-guided
+// tier, about forty rounds) before the measured ones; the first build of a process is the cold start's.
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 50, iterationCount: 20, invocationCount: 1)]
 public class StartupBenchmarks
 {
     BenchWorld? _w;
