@@ -79,6 +79,14 @@ public class ChunkBenchmarks
         return _chunk.t_meshCollider.BuildCount;
     }
 
+    /// The normals the draw upload works out for a rebuilt chunk mesh (once per changed mesh, at draw time).
+    [Benchmark]
+    public int NormalsAtDraw()
+    {
+        _chunk.t_mesh!.RecalculateNormals();
+        return _chunk.t_mesh.Normals.Length;
+    }
+
     [Benchmark]
     public int MeshOnly()
     {
