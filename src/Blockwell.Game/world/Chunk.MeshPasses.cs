@@ -183,22 +183,8 @@ public partial class Chunk
         var uvs = Grow(uv, 4 * faces);
         var col = Grow(colors, 4 * faces);
         col.Fill(t_color);
-        var subs = materials.Count;
-        Span<int> at = stackalloc int[Math.Max(subs, 1)];
-        var lists = t_subLists;
-        if (lists.Length < subs) lists = t_subLists = new List<int>[subs];
-        for (var k = 0; k < subs; k++)
-        {
-            if (t_subFaces[k] == 0) { lists[k] = null!; continue; }
-            if (!tris.TryGetValue(k, out var list))
-            {
-                list = t_spareTris.Count > 0 ? t_spareTris.Pop() : new List<int>();
-                tris[k] = list;
-            }
-            lists[k] = list;
-            at[k] = list.Count;
-            Grow(list, 6 * t_subFaces[k]);
-        }
+        Span<int> at = stackalloc int[Math.Max(materials.Count, 1)];
+        var lists = OpenSubLists(at);
         var open = t_open;
         var cellMesh = t_cellMesh;
         ref var tileUv = ref MemoryMarshal.GetArrayDataReference(t_tileUv);
