@@ -126,8 +126,7 @@ public partial class Chunk
         if (open == 0) return true;
         var n = BitOperations.PopCount((uint)open);
         faces += n;
-        if (meshIndex >= t_subFaces.Length) Array.Resize(ref t_subFaces, Math.Max(meshIndex + 1, t_subFaces.Length * 2));
-        t_subFaces[meshIndex] += n;
+        t_subFaces[meshIndex] += n;   // SubMeshOf has made room for meshIndex
         t_cellMesh[i] = meshIndex;
         return true;
     }
