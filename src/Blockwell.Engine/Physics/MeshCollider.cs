@@ -104,4 +104,11 @@ public sealed class MeshCollider : Collider
         _ = Shape;
         base.OnEnable();
     }
+
+    protected override void OnRemove()
+    {
+        base.OnRemove();
+        _shape.GiveUpBuffers();
+        _ahead?.GiveUpBuffers();
+    }
 }

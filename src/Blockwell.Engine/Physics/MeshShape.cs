@@ -49,6 +49,14 @@ internal sealed partial class MeshShape : ICopyAware
         _general.Finish();
     }
 
+    /// Empties the data and hands its lattice buffer back to the pool (a collider being removed).
+    public void GiveUpBuffers()
+    {
+        Clear();
+        BufferPool<byte>.Return(_faces);
+        _faces = Array.Empty<byte>();
+    }
+
     public void Build(Mesh mesh) => Build(mesh, quadRuns: QuadRunsSupported);
 
     /// Builds from the mesh; without quad runs every face takes the one-by-one path (the same data, slower).
@@ -127,8 +135,12 @@ internal sealed partial class MeshShape : ICopyAware
         _nx = (int)nx; _ny = (int)ny; _nz = (int)nz;
         _ox = (int)lo.X; _oy = (int)lo.Y; _oz = (int)lo.Z;
         _axisStride = _nx * _ny * _nz;
-        if (_faces.Length < bytes) _faces = new byte[bytes];
-        else ClearLattice((int)bytes);
+        if (_faces.Length < bytes)
+        {
+            BufferPool<byte>.Return(_faces);
+            _faces = BufferPool<byte>.Rent((int)bytes);
+        }
+        ClearLattice((int)bytes);
         _hasLattice = true;
         SetUpQuadKinds();
     }

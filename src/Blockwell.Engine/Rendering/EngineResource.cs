@@ -34,5 +34,9 @@ public abstract class EngineResource
         if (Interlocked.Exchange(ref _released, 1) != 0) return;
         if (Tracked) Interlocked.Decrement(ref _live);
         Released?.Invoke(this);
+        OnReleased();
     }
+
+    /// Called once, after the window has freed the GPU side: the place to give up what the resource holds.
+    protected virtual void OnReleased() { }
 }

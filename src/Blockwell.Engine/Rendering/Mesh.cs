@@ -76,6 +76,23 @@ public sealed class Mesh : EngineResource
         if (arr.Length > 0) _spareIndices.Push(arr);
     }
 
+    /// A released mesh is left empty and its buffers go back to the pool, for the meshes made after it.
+    protected override void OnReleased()
+    {
+        Clear();
+        Give(ref _vertices);
+        Give(ref _normals);
+        Give(ref _uv);
+        Give(ref _colors);
+        while (_spareIndices.TryPop(out var arr)) BufferPool<int>.Return(arr);
+    }
+
+    static void Give<T>(ref T[] buffer) where T : unmanaged
+    {
+        BufferPool<T>.Return(buffer);
+        buffer = Array.Empty<T>();
+    }
+
     public void SetVertices(ReadOnlySpan<Vector3> v) { SettleNormals(); Copy(v, ref _vertices, ref _vertexCount); RecalculateBounds(); }
     public void SetVertices(List<Vector3> v) => SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(v));
     public void SetNormals(ReadOnlySpan<Vector3> n) { _normalsPending = false; Copy(n, ref _normals, ref _normalCount); }
@@ -100,11 +117,15 @@ public sealed class Mesh : EngineResource
     public void SetIndices(int subMesh, List<int> indices) =>
         SetIndices(subMesh, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices));
 
-    void Copy<T>(ReadOnlySpan<T> src, ref T[] dst, ref int count)
+    void Copy<T>(ReadOnlySpan<T> src, ref T[] dst, ref int count) where T : unmanaged
     {
         // Mesh buffers are big, long-lived and hold no references: kept where the collector never moves
-        // or scans them, and not cleared first since the copy overwrites what is used.
-        if (dst.Length < src.Length) dst = GC.AllocateUninitializedArray<T>(Math.Max(src.Length, dst.Length * 2), pinned: true);
+        // or scans them (the pool's), and not cleared first since the copy overwrites what is used.
+        if (dst.Length < src.Length)
+        {
+            BufferPool<T>.Return(dst);
+            dst = BufferPool<T>.Rent(Math.Max(src.Length, dst.Length * 2));
+        }
         src.CopyTo(dst);
         count = src.Length;
         Version++;
@@ -171,7 +192,11 @@ public sealed class Mesh : EngineResource
     void ComputeNormals()
     {
         _normalsPending = false;
-        if (_normals.Length < _vertexCount) _normals = new Vector3[Math.Max(_vertexCount, _normals.Length * 2)];
+        if (_normals.Length < _vertexCount)
+        {
+            BufferPool<Vector3>.Return(_normals);
+            _normals = BufferPool<Vector3>.Rent(Math.Max(_vertexCount, _normals.Length * 2));
+        }
         var n = _normals.AsSpan(0, _vertexCount);
         n.Clear();
         var v = _vertices.AsSpan(0, _vertexCount);

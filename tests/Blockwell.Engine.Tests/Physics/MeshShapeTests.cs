@@ -318,4 +318,23 @@ public sealed class MeshShapeTests
         fresh.Build(small);
         Assert.Equal(fresh.LatticeCopy().Bytes, shape.LatticeCopy().Bytes);
     }
+
+    [Fact]
+    public void A_lattice_given_up_by_one_shape_holds_nothing_of_it_in_the_next()
+    {
+        // A lattice size no other test uses: the taller ground's lattice is the spare the next build takes.
+        var tall = ChunkMeshes.Build((x, y, z) => y < 30 || (x + z) % 3 == 0, 16, 61, 16);
+        var old = new MeshShape();
+        old.Build(tall);
+        old.GiveUpBuffers();
+        Assert.Equal(0, old.LatticeTriangles);
+        Assert.Empty(old.LatticeCopy().Bytes);
+
+        var other = ChunkMeshes.Build((x, y, z) => y < 2 || (x == 0 && z == 0), 16, 61, 16);   // the same bounds
+        var reused = new MeshShape();
+        reused.Build(other);
+        var fresh = new MeshShape();
+        fresh.Build(other);
+        Assert.Equal(fresh.LatticeCopy().Bytes, reused.LatticeCopy().Bytes);
+    }
 }

@@ -87,4 +87,35 @@ public sealed class MeshBuffersTests
         Assert.Equal(new Vector3(0, 0, -1), n[0]);
         Assert.Equal(Vector3.UnitY, n[3]);   // a vertex in no whole triangle gets the default
     }
+
+    [Fact]
+    public void A_released_mesh_is_left_empty_and_its_buffers_serve_the_meshes_made_after_it()
+    {
+        const int n = 200_003;   // a size no other test uses, so the spares counted are these
+        var verts = Enumerable.Range(0, n).Select(i => new Vector3(i, 0, 0)).ToArray();
+        var tris = Enumerable.Range(0, n).ToArray();
+        var first = new Mesh("first");
+        first.SetVertices(verts);
+        first.SetUv(new Vector2[n]);
+        first.SetIndices(0, tris);
+        first.RecalculateNormals();
+        _ = first.Normals;
+        long vectors = BufferPool<Vector3>.SpareBytes, ints = BufferPool<int>.SpareBytes;
+
+        first.Release();
+        Assert.Equal(0, first.VertexCount);
+        Assert.Equal(0, first.SubMeshCount);
+        Assert.Equal(0, first.Uv.Length);
+        Assert.True(BufferPool<Vector3>.SpareBytes >= vectors + 2L * n * 12);   // positions and normals
+        Assert.True(BufferPool<int>.SpareBytes >= ints + 4L * n);
+
+        var second = new Mesh("second", tracked: false);
+        var moved = verts.Select(v => v + Vector3.UnitY).ToArray();
+        second.SetVertices(moved);
+        second.SetIndices(0, tris);
+        Assert.Equal(moved, second.Vertices.ToArray());
+        Assert.Equal(tris, second.GetIndices(0).ToArray());
+        Assert.True(BufferPool<Vector3>.SpareBytes < vectors + 2L * n * 12);   // a spare was taken
+        first.Release();   // a second release gives nothing back twice
+    }
 }

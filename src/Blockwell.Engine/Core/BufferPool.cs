@@ -1,0 +1,78 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Blockwell.Engine;
+
+/// Spare buffers of plain values, kept between the resources that use them: a chunk mesh released when its
+/// world is torn down hands its buffers to the next world's meshes instead of to the collector.
+/// Buffers live on the pinned heap and are handed out uncleared. Thread-safe.
+internal static class BufferPool<T> where T : unmanaged
+{
+    // Size classes: 16 elements, then four steps per doubling (20, 24, 28, 32, 40, 48, ...), so a buffer
+    // is at most a quarter longer than asked for and any buffer of a class serves every request of it.
+    const int Classes = 4 * 28 + 1;
+
+    // Bytes of spare buffers kept per element type; beyond it, returned buffers go to the collector.
+    const long MaxSpareBytes = 64L << 20;
+
+    static readonly Stack<T[]>[] Spares = CreateSpares();
+    static long _spareBytes;
+
+    static int ElementSize => Unsafe.SizeOf<T>();
+
+    static Stack<T[]>[] CreateSpares()
+    {
+        var spares = new Stack<T[]>[Classes];
+        for (var i = 0; i < Classes; i++) spares[i] = new Stack<T[]>();
+        return spares;
+    }
+
+    /// The size class of a request for n elements and the length of that class's buffers.
+    internal static int ClassOf(int n, out int length)
+    {
+        if (n <= 16) { length = 16; return 0; }
+        var k = BitOperations.Log2((uint)(n - 1));   // 2^k < n ≤ 2^(k+1), k ≥ 4
+        var steps = ((n - 1) >> (k - 2)) + 1;        // 5..8 quarters of 2^k
+        length = steps << (k - 2);
+        return 1 + (k - 4) * 4 + (steps - 5);
+    }
+
+    /// A buffer of at least n elements (contents undefined): a spare one when there is one of its class.
+    public static T[] Rent(int n)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(n);
+        if (n == 0) return Array.Empty<T>();
+        if (n > 1 << 30) return GC.AllocateUninitializedArray<T>(n, pinned: true);
+        var c = ClassOf(n, out var length);
+        lock (Spares)
+        {
+            if (Spares[c].TryPop(out var spare))
+            {
+                _spareBytes -= (long)spare.Length * ElementSize;
+                return spare;
+            }
+        }
+        return GC.AllocateUninitializedArray<T>(length, pinned: true);
+    }
+
+    /// Takes a buffer back for later requests. Buffers not made by Rent, and any over the spare limit, are left to the collector.
+    public static void Return(T[] buffer)
+    {
+        if (buffer.Length == 0 || buffer.Length > 1 << 30) return;
+        var c = ClassOf(buffer.Length, out var length);
+        if (length != buffer.Length) return;
+        var bytes = (long)length * ElementSize;
+        lock (Spares)
+        {
+            if (_spareBytes + bytes > MaxSpareBytes) return;
+            _spareBytes += bytes;
+            Spares[c].Push(buffer);
+        }
+    }
+
+    /// Bytes held as spares now (for tests and benchmarks).
+    internal static long SpareBytes
+    {
+        get { lock (Spares) return _spareBytes; }
+    }
+}
