@@ -20,6 +20,13 @@ public sealed partial class CloudsChunk : Component, IChunkCell
     CloudsKey t_mapKey;
     bool t_hasMap;
 
+    protected override void OnCreate()
+    {
+        // Storage left by removed chunks, when the template gave empty lists.
+        if (verts.Count == 0) verts = ChunkSpares.List<Vector3>();
+        if (tris.Count == 0) tris = ChunkSpares.List<int>();
+    }
+
     protected override void OnStart()
     {
         InitComponents();
@@ -145,5 +152,13 @@ public sealed partial class CloudsChunk : Component, IChunkCell
     /// Raised once when the chunk (or its object) is removed.
     public event Action? Removed;
 
-    protected override void OnRemove() => Removed?.Invoke();
+    protected override void OnRemove()
+    {
+        Removed?.Invoke();
+        // Handed to the chunks made after this one; a removed chunk keeps empty lists.
+        ChunkSpares.Give(verts);
+        ChunkSpares.Give(tris);
+        verts = new List<Vector3>();
+        tris = new List<int>();
+    }
 }

@@ -181,7 +181,7 @@ public partial class Chunk
         v[3] = c1 + offset2;
         if (!tris.TryGetValue(meshIndex, out var list))
         {
-            list = t_spareTris.Count > 0 ? t_spareTris.Pop() : new List<int>();
+            list = SpareTris();
             tris[meshIndex] = list;
         }
         var t = Grow(list, 6);

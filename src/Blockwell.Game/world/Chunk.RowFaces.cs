@@ -263,7 +263,7 @@ public partial class Chunk
             if (t_subFaces[k] == 0) { lists[k] = null!; continue; }
             if (!tris.TryGetValue(k, out var list))
             {
-                list = t_spareTris.Count > 0 ? t_spareTris.Pop() : new List<int>();
+                list = SpareTris();
                 tris[k] = list;
             }
             lists[k] = list;

@@ -40,7 +40,7 @@ public partial class Chunk
     internal void PrepareTerrain(TerrainNoiseKey key)
     {
         PrepareNoise(key);
-        t_freshMap ??= new int[key.Size.x, key.Size.y, key.Size.z];
+        t_freshMap ??= ChunkSpares.Grid(key.Size.x, key.Size.y, key.Size.z);
     }
 
     public void GenerateMapInternal()
@@ -51,7 +51,7 @@ public partial class Chunk
         t_freshMap = null;
         map = fresh != null && fresh.GetLength(0) == size.x && fresh.GetLength(1) == size.y && fresh.GetLength(2) == size.z
             ? fresh
-            : new int[size.x, size.y, size.z];
+            : ChunkSpares.Grid(size.x, size.y, size.z);
         var field = PrepareNoise(NoiseKey());
         FillFromNoise(map, field, size.y);
         if (t_started)

@@ -9,7 +9,7 @@ public partial class Chunk
 {
     static int t_missingTreeWarned = -1;
 
-    bool LookUpTreeBlocks(World w, out int bark, out int leaves)
+    internal bool LookUpTreeBlocks(World w, out int bark, out int leaves)
     {
         var hasBark = w.defIndexes.TryGetValue("OakBark", out bark);
         var hasLeaves = w.defIndexes.TryGetValue("OakLeaves", out leaves);

@@ -37,6 +37,33 @@ public partial class Chunk : Component, IChunkCell
         foreach (var (k, list) in oldTris) tris[k] = new List<int>(list);
         materialOverrides = new Dictionary<int, int>(materialOverrides);
         t_spareTris = new Stack<List<int>>();
+        // Storage left by removed chunks, when the template gave empty lists.
+        if (verts.Count == 0) verts = ChunkSpares.List<Vector3>();
+        if (uv.Count == 0) uv = ChunkSpares.List<Vector2>();
+        if (colors.Count == 0) colors = ChunkSpares.List<Color32>();
+    }
+
+    /// A spare index list for a sub-mesh: this chunk's own, else one left by a removed chunk.
+    List<int> SpareTris() => t_spareTris.Count > 0 ? t_spareTris.Pop() : ChunkSpares.List<int>();
+
+    // A removed chunk hands its storage to the chunks made after it and keeps empty lists.
+    void GiveUpStorage()
+    {
+        ChunkSpares.Give(verts);
+        ChunkSpares.Give(uv);
+        ChunkSpares.Give(colors);
+        foreach (var list in tris.Values) ChunkSpares.Give(list);
+        foreach (var list in t_spareTris) ChunkSpares.Give(list);
+        verts = new List<Vector3>();
+        uv = new List<Vector2>();
+        colors = new List<Color32>();
+        tris = new Dictionary<int, List<int>>();
+        t_spareTris.Clear();
+        if (map != null) ChunkSpares.Give(map);
+        if (t_freshMap != null) ChunkSpares.Give(t_freshMap);
+        map = t_freshMap = null;
+        if (t_noise != null) NoiseFieldPool.Return(t_noise);
+        t_noise = null;
     }
 
     protected override void OnStart()
@@ -163,5 +190,9 @@ public partial class Chunk : Component, IChunkCell
     /// Raised once when the chunk (or its object) is removed.
     public event Action? Removed;
 
-    protected override void OnRemove() => Removed?.Invoke();
+    protected override void OnRemove()
+    {
+        Removed?.Invoke();
+        GiveUpStorage();
+    }
 }

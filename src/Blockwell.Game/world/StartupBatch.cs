@@ -1,39 +1,78 @@
+using System.Collections.Concurrent;
 using Blockwell.Engine;
 
 namespace Blockwell.Game;
 
 /// Builds the start-up area's chunks with the same result as building them one after another:
 /// what draws no random numbers (noise fields, cloud chunks, meshes and collision shapes) runs on
-/// worker threads, and the terrain and tree stages run on the main thread chunk after chunk in
-/// creation order, each as soon as its noise field is ready, so the random draws come in the plain order.
+/// worker threads, and the terrain and tree stages run on one thread chunk after chunk in creation
+/// order, each as soon as its noise field is ready, so the random draws come in the plain order.
+/// The main thread meanwhile creates the rest of the area, and at the end swaps the colliders in.
 internal sealed class StartupBatch
 {
     readonly List<Chunk> _terrain = new();
     readonly List<TerrainNoiseKey> _keys = new();
-    readonly List<Task> _noise = new();
     readonly List<CloudsChunk> _clouds = new();
+    readonly List<Task> _cloudBuilds = new();
+    readonly List<Task> _meshes = new();
     readonly TaskScheduler? _workers;
+    // The terrain and tree stages of the chunks created so far, run in creation order on a thread of
+    // their own while the main thread goes on creating the area; no one else draws meanwhile.
+    readonly BlockingCollection<(Chunk Chunk, Task Noise)>? _inOrder;
+    Task? _stages;
 
     public StartupBatch()
     {
         var workers = WorkerCount();
-        if (workers > 0) _workers = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, workers).ConcurrentScheduler;
+        if (workers <= 0) return;
+        _workers = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, workers).ConcurrentScheduler;
+        _inOrder = new BlockingCollection<(Chunk, Task)>();
     }
 
-    /// Takes a new terrain chunk; its noise field is started at once, while the rest of the area is still being created.
+    /// Takes a new terrain chunk; its noise field is started at once, and its terrain stage as soon as
+    /// the field and the chunks before it are done, while the rest of the area is still being created.
     public void AddTerrain(Chunk chunk)
     {
         var key = chunk.NoiseKey();
         _terrain.Add(chunk);
         _keys.Add(key);
-        if (_workers != null) _noise.Add(Run(() => chunk.PrepareTerrain(key)));
+        if (_workers == null) return;
+        var noise = Run(() => chunk.PrepareTerrain(key));
+        if (_stages == null)
+        {
+            // A missing tree block is reported here, on the main thread; the stages then stay quiet.
+            chunk.LookUpTreeBlocks(World.currentWorld!, out _, out _);
+            _stages = Task.Factory.StartNew(RunStagesInOrder, CancellationToken.None, TaskCreationOptions.LongRunning,
+                TaskScheduler.Default);
+        }
+        _inOrder!.Add((chunk, noise));
     }
 
-    /// Takes a new cloud chunk, built once the whole area has been created.
-    public void AddClouds(CloudsChunk clouds) => _clouds.Add(clouds);
+    /// Takes a new cloud chunk (no random draws, own data only): built on a worker at once.
+    public void AddClouds(CloudsChunk clouds)
+    {
+        _clouds.Add(clouds);
+        if (_workers != null) _cloudBuilds.Add(Run(clouds.BuildSteps));
+    }
 
     Task Run(Action work) => Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.DenyChildAttach, _workers!);
 
+    // Each grid as soon as its field is ready, with every random draw in the plain order; its mesh
+    // then goes to a worker while the next grid is made.
+    void RunStagesInOrder()
+    {
+        foreach (var (chunk, noise) in _inOrder!.GetConsumingEnumerable())
+        {
+            noise.Wait();
+            chunk.ResetChunkInternal();
+            chunk.GenerateMapInternal();
+            chunk.GenerateTreesInternal();
+            _meshes.Add(Run(chunk.MeshOffMainThread));
+        }
+    }
+
+    /// Finishes the area: waits for every stage and build, then hands out error lines and colliders in
+    /// creation order. Called also when creating the area failed part way, so no stage outlives it.
     public void Build()
     {
         if (_workers == null)
@@ -41,26 +80,10 @@ internal sealed class StartupBatch
             BuildInOrder();
             return;
         }
-
-        // Workers: the cloud chunks (no random draws, own data only), behind the noise fields already queued.
-        var clouds = new Task[_clouds.Count];
-        for (var i = 0; i < _clouds.Count; i++) clouds[i] = Run(_clouds[i].BuildSteps);
-
-        // Main thread: each grid as soon as its field is ready, with every random draw in the plain
-        // order; its mesh then goes to a worker while the next grid is made.
-        var meshes = new Task[_terrain.Count];
-        for (var i = 0; i < _terrain.Count; i++)
-        {
-            _noise[i].Wait();
-            var chunk = _terrain[i];
-            chunk.ResetChunkInternal();
-            chunk.GenerateMapInternal();
-            chunk.GenerateTreesInternal();
-            meshes[i] = Run(chunk.MeshOffMainThread);
-        }
-        Task.WaitAll(meshes);
-        Task.WaitAll(clouds);
-        // In order: the error lines and the colliders.
+        _inOrder!.CompleteAdding();
+        _stages?.Wait();
+        Task.WaitAll(_meshes);
+        Task.WaitAll(_cloudBuilds);
         foreach (var chunk in _terrain) chunk.FinishMeshOnMainThread();
     }
 

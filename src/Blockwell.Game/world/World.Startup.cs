@@ -36,6 +36,18 @@ public sealed partial class World
         if (randomNoise) ReseedNoise();
 
         var batch = BatchStartupBuild ? new StartupBatch() : null;
+        try { CreateArea(c, batch); }
+        finally
+        {
+            // Also after a failure part way, so that no stage of the batch outlives this call.
+            batch?.Build();
+        }
+        LastStartupAreaMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    // The chunks around c that do not exist yet, terrain and clouds, handed to the batch or built at once.
+    void CreateArea(Vector3 c, StartupBatch? batch)
+    {
         float m = initialFOVMultiplier;
         for (float x = c.X - m * playerFOV.x; x < c.X + m * playerFOV.x; x += chunkSize.x)
         {
@@ -65,8 +77,6 @@ public sealed partial class World
                 }
             }
         }
-        batch?.Build();
-        LastStartupAreaMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     Chunk? CreateChunk(Vector3 origin)

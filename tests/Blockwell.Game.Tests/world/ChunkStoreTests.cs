@@ -177,4 +177,35 @@ public sealed class ChunkStoreTests : IDisposable
         Assert.NotEqual(version, _c.t_mesh.Version);
         Assert.Empty(_f.LinesAt(LogLevel.Warning));
     }
+
+    [Fact]
+    public void A_removed_chunk_hands_its_storage_to_the_chunks_made_after_it_and_keeps_none_of_it()
+    {
+        _f.Host.Step();   // the chunk starts and builds
+        var (verts, uv, colors, map) = (_c.verts, _c.uv, _c.colors, _c.map);
+        Assert.NotEmpty(verts);
+        Scene.Remove(_c.Object);
+        _f.Host.Step();
+        Assert.Null(_c.map);
+        Assert.Empty(_c.verts);
+        Assert.Empty(_c.tris);
+        Assert.NotSame(verts, _c.verts);
+        Assert.Equal(0, _c.t_mesh!.VertexCount);   // the mesh was released with the object
+
+        var next = _f.BareChunk(new Vector3(16, 0, 0));
+        Assert.Same(verts, next.verts);
+        Assert.Same(uv, next.uv);
+        Assert.Same(colors, next.colors);
+        Rng.Seed(5);
+        next.GenerateChunkSync();
+        Assert.Same(map, next.map);   // the terrain stage filled the old grid
+        // Nothing of the old chunk is left: the same chunk as one built in new storage.
+        var fresh = _f.BareChunk(new Vector3(16, 0, 0));
+        Rng.Seed(5);
+        fresh.GenerateChunkSync();
+        Assert.Equal(fresh.map!.Cast<int>(), next.map!.Cast<int>());
+        Assert.Equal(fresh.verts, next.verts);
+        Assert.Equal(fresh.uv, next.uv);
+        Assert.Equal(fresh.tris[0], next.tris[0]);
+    }
 }

@@ -201,6 +201,9 @@ public sealed class TerrainTests : IDisposable
                 .Concat(_f.World.CloudsChunkMap.Select(c => c.map!.Cast<int>().ToArray())).ToList();
             grids.Add(new[] { Rng.Range(0, int.MaxValue) });   // the generator ends in the same state
             grids.Add(_f.World.ChunkMap.Select(c => c.t_mesh!.VertexCount).ToArray());
+            // The meshes themselves, byte for byte: storage left by the last world holds nothing of it.
+            grids.Add(_f.World.ChunkMap.Select(c => MeshHash(c.t_mesh!)).ToArray());
+            grids.Add(_f.World.CloudsChunkMap.Select(c => MeshHash(c.t_mesh!)).ToArray());
             // Each collider holds the data of its chunk's final mesh: same faces, same ground under a ray.
             grids.Add(_f.World.ChunkMap.Select(c => c.t_meshCollider!.LatticeTriangleCount).ToArray());
             grids.Add(_f.World.ChunkMap.Select(c =>
@@ -212,12 +215,28 @@ public sealed class TerrainTests : IDisposable
         }
         var plain = Build(false);
         World.StartupParallelism = cores;
-        int[][] batched;
-        try { batched = Build(true); }
+        int[][] batched, again;
+        try
+        {
+            batched = Build(true);   // in the storage the plain world left
+            again = Build(true);     // in the storage a batched world left
+        }
         finally { World.StartupParallelism = -1; }
         Assert.Equal(plain.Length, batched.Length);
         for (var i = 0; i < plain.Length; i++) Assert.Equal(plain[i], batched[i]);
+        for (var i = 0; i < plain.Length; i++) Assert.Equal(plain[i], again[i]);
         Assert.Contains(WorldFixture.OakBark, plain.SelectMany(g => g));
         Assert.All(plain[^1], height => Assert.True(height > 0));   // every ray met the ground
+    }
+
+    static int MeshHash(Mesh mesh)
+    {
+        var h = new HashCode();
+        h.AddBytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Vertices));
+        h.AddBytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Uv));
+        h.AddBytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Colors));
+        for (var s = 0; s < mesh.SubMeshCount; s++) h.AddBytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.GetIndices(s)));
+        h.AddBytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(mesh.Normals));
+        return h.ToHashCode();
     }
 }
