@@ -1,74 +1,108 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Blockwell.Engine;
 
 namespace Blockwell.Game;
 
-// Meshing of the cloud layer: unit boxes, top and bottom always drawn, sides toward open cells.
+// Meshing of the cloud layer: unit boxes, top and bottom always drawn, sides toward open cells,
+// written straight into the buffers' storage.
 public sealed partial class CloudsChunk
 {
+    // Open sides of one cell, as bits: +X, −X, +Z, −Z (the order they are drawn in).
+    const int OpenPosX = 1, OpenNegX = 2, OpenPosZ = 4, OpenNegZ = 8;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void GenerateMeshDataInternal()
     {
         var s = World.currentWorld!.chunkSize;
         var air = World.airDef;
-        // Count the faces first, so the buffers grow once to their size instead of doubling.
+        var cells = MemoryMarshalGrid.Cells(map!);
+        // Cells are walked over the chunk size and found through the grid's own row length.
+        int sx = s.x, sz = s.z, gz = map!.GetLength(1);
+        // First each cell's open sides and the face count, so the buffers are sized once; then the faces,
+        // in the same x-then-z order as the cell-by-cell walk.
+        var open = sx * sz <= 1024 ? stackalloc byte[sx * sz] : new byte[sx * sz];
         var faces = 0;
-        for (var x = 0; x < s.x; x++)
-            for (var z = 0; z < s.z; z++)
+        for (int x = 0, i = 0; x < sx; x++)
+            for (var z = 0; z < sz; z++, i++)
             {
-                var value = map![x, z];
+                var value = cells[x * gz + z];
                 if (value == air) continue;
-                faces += 2;
-                if (IsOpen(x + 1, z, value)) faces++;
-                if (IsOpen(x - 1, z, value)) faces++;
-                if (IsOpen(x, z + 1, value)) faces++;
-                if (IsOpen(x, z - 1, value)) faces++;
+                var bits = 0;
+                if (IsOpen(cells, x + 1, z, sx, sz, gz, value)) bits |= OpenPosX;
+                if (IsOpen(cells, x - 1, z, sx, sz, gz, value)) bits |= OpenNegX;
+                if (IsOpen(cells, x, z + 1, sx, sz, gz, value)) bits |= OpenPosZ;
+                if (IsOpen(cells, x, z - 1, sx, sz, gz, value)) bits |= OpenNegZ;
+                open[i] = (byte)bits;
+                faces += 2 + BitOperations.PopCount((uint)bits);
             }
-        verts.EnsureCapacity(verts.Count + 4 * faces);
-        tris.EnsureCapacity(tris.Count + 6 * faces);
-        for (var x = 0; x < s.x; x++)
-            for (var z = 0; z < s.z; z++)
+        var b = verts.Count;
+        var v = Grow(verts, 4 * faces);
+        var t = Grow(tris, 6 * faces);
+        int f = 0;
+        for (int x = 0, i = 0; x < sx; x++)
+            for (var z = 0; z < sz; z++, i++)
             {
-                var value = map![x, z];
-                if (value != air) DrawBlock(x, z, value);
+                if (cells[x * gz + z] != air) DrawBlock(v, t, ref f, b, x, z, open[i]);
             }
     }
 
-    void DrawBlock(int x, int z, int block)
+    /// The faces of one cloud cell in their order: bottom and top always, then each open side.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void DrawBlock(Span<Vector3> v, Span<int> t, ref int f, int b, int x, int z, int open)
     {
         float fx = x, fz = z;
-        DrawFace(new(fx + 1, 0, fz), new(-1, 0, 0), new(0, 0, -1));
-        DrawFace(new(fx, 1, fz), new(1, 0, 0), new(0, 0, -1));
-        if (IsOpen(x + 1, z, block)) DrawFace(new(fx + 1, 0, fz), new(0, 0, -1), new(0, 1, 0));
-        if (IsOpen(x - 1, z, block)) DrawFace(new(fx, 0, fz - 1), new(0, 0, 1), new(0, 1, 0));
-        if (IsOpen(x, z + 1, block)) DrawFace(new(fx, 0, fz), new(1, 0, 0), new(0, 1, 0));
-        if (IsOpen(x, z - 1, block)) DrawFace(new(fx + 1, 0, fz - 1), new(-1, 0, 0), new(0, 1, 0));
+        DrawFace(v, t, ref f, b, new(fx + 1, 0, fz), new(-1, 0, 0), new(0, 0, -1));
+        DrawFace(v, t, ref f, b, new(fx, 1, fz), new(1, 0, 0), new(0, 0, -1));
+        if ((open & OpenPosX) != 0) DrawFace(v, t, ref f, b, new(fx + 1, 0, fz), new(0, 0, -1), new(0, 1, 0));
+        if ((open & OpenNegX) != 0) DrawFace(v, t, ref f, b, new(fx, 0, fz - 1), new(0, 0, 1), new(0, 1, 0));
+        if ((open & OpenPosZ) != 0) DrawFace(v, t, ref f, b, new(fx, 0, fz), new(1, 0, 0), new(0, 1, 0));
+        if ((open & OpenNegZ) != 0) DrawFace(v, t, ref f, b, new(fx + 1, 0, fz - 1), new(-1, 0, 0), new(0, 1, 0));
     }
 
-    bool IsOpen(int x, int z, int block)
+    /// The open-side test over the flat grid: outside it, clear (0), or another block that is transparent.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool IsOpen(Span<int> cells, int x, int z, int sx, int sz, int gz, int block)
     {
-        if (IsAirBlock(x, 0, z)) return true;
-        var n = GetBlockAt(x, z);
+        if ((uint)x >= (uint)sx || (uint)z >= (uint)sz) return true;
+        var n = cells[x * gz + z];
+        if (n == 0) return true;
+        if (n == block) return false;
         var defs = World.currentWorld!.blockDefs;
-        return n != block && n >= 0 && n < defs.Count && defs[n].isTransparent;
+        return n >= 0 && n < defs.Count && defs[n].isTransparent;
     }
 
-    void DrawFace(Vector3 point, Vector3 offset1, Vector3 offset2)
+    /// Face number f of the build: corner 0 = point + (0, 0, 1), corner 1 = corner 0 + offset1, corners 2 and 3
+    /// those plus offset2, and the indices b, b + 1, b + 2, b + 3, b + 2, b + 1 after the base vertex b.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void DrawFace(Span<Vector3> v, Span<int> t, ref int f, int b, Vector3 point, Vector3 offset1, Vector3 offset2)
     {
-        var b = verts.Count;
         var c0 = point + new Vector3(0, 0, 1);
         var c1 = c0 + offset1;
-        verts.Add(c0);
-        verts.Add(c1);
-        verts.Add(c0 + offset2);
-        verts.Add(c1 + offset2);
-        tris.Add(b);
-        tris.Add(b + 1);
-        tris.Add(b + 2);
-        tris.Add(b + 3);
-        tris.Add(b + 2);
-        tris.Add(b + 1);
+        var k = 4 * f;
+        v[k] = c0;
+        v[k + 1] = c1;
+        v[k + 2] = c0 + offset2;
+        v[k + 3] = c1 + offset2;
+        var at = b + k;
+        var ti = t.Slice(6 * f, 6);
+        ti[0] = at;
+        ti[1] = at + 1;
+        ti[2] = at + 2;
+        ti[3] = at + 3;
+        ti[4] = at + 2;
+        ti[5] = at + 1;
+        f++;
+    }
+
+    /// Lengthens the list by count and returns the new entries (growing its storage only when full).
+    static Span<T> Grow<T>(List<T> list, int count)
+    {
+        var at = list.Count;
+        if (list.Capacity < at + count) list.Capacity = at + count;
+        CollectionsMarshal.SetCount(list, at + count);
+        return CollectionsMarshal.AsSpan(list).Slice(at, count);
     }
 
     void GenerateChunkMeshInternal()

@@ -36,11 +36,16 @@ public partial class Chunk
         return field;
     }
 
-    /// Ahead of a terrain stage (any thread): the noise field and an empty grid, so the stage only fills it.
+    /// Ahead of a terrain stage (any thread): the noise field, and a grid holding already every cell that
+    /// draws no random number, so the stage itself only visits the cells under the surface.
     internal void PrepareTerrain(TerrainNoiseKey key)
     {
-        PrepareNoise(key);
-        t_freshMap ??= ChunkSpares.Grid(key.Size.x, key.Size.y, key.Size.z);
+        var field = PrepareNoise(key);
+        var fresh = t_freshMap ??= ChunkSpares.Grid(key.Size.x, key.Size.y, key.Size.z);
+        t_presetIds = TerrainIds.Current;
+        t_presetKey = key;
+        t_preset = CanPreset(t_presetIds);
+        if (t_preset) PresetFromNoise(fresh, field, key.Size.y, t_presetIds);
     }
 
     public void GenerateMapInternal()
@@ -48,12 +53,21 @@ public partial class Chunk
         var w = World.currentWorld!;
         var size = w.chunkSize;
         var fresh = t_freshMap;
+        var preset = t_preset;
         t_freshMap = null;
-        map = fresh != null && fresh.GetLength(0) == size.x && fresh.GetLength(1) == size.y && fresh.GetLength(2) == size.z
-            ? fresh
-            : ChunkSpares.Grid(size.x, size.y, size.z);
-        var field = PrepareNoise(NoiseKey());
-        FillFromNoise(map, field, size.y);
+        t_preset = false;
+        if (fresh == null || fresh.GetLength(0) != size.x || fresh.GetLength(1) != size.y || fresh.GetLength(2) != size.z)
+        {
+            fresh = ChunkSpares.Grid(size.x, size.y, size.z);
+            preset = false;
+        }
+        map = fresh;
+        var key = NoiseKey();
+        var field = PrepareNoise(key);
+        var ids = TerrainIds.Current;
+        // The grid made ahead holds what these very settings give, or the stage fills every cell itself.
+        if (preset && key == t_presetKey && ids == t_presetIds) FillUndecided(map, field, size.y, ids);
+        else FillFromNoise(map, field, size.y, ids);
         if (t_started)
         {
             // The first-frame build has happened: nothing is left to share the field with.
@@ -64,11 +78,9 @@ public partial class Chunk
 
     /// The per-cell decisions and draws, in the grid's order, from a computed noise field.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void FillFromNoise(int[,,] grid, float[] field, int sizeY)
+    static void FillFromNoise(int[,,] grid, float[] field, int sizeY, in TerrainIds ids)
     {
         var cells = MemoryMarshalGrid.Cells(grid);
-        var ids = new TerrainIds(World.airDef, World.dirtWithGrassDef, World.dirtDef, World.bedrockDef, World.diamondDef,
-            World.stoneDef, World.sandDef);
         int sx = grid.GetLength(0), sz = grid.GetLength(2), i = 0;
         // The draws come from a local copy of the generator's state, handed back at the end.
         var rng = Rng.Take();
@@ -83,21 +95,35 @@ public partial class Chunk
     internal static int TerrainCell(float n, int y, int sizeY)
     {
         var rng = Rng.Take();
-        var cell = TerrainCell(n, y, sizeY, new TerrainIds(World.airDef, World.dirtWithGrassDef, World.dirtDef, World.bedrockDef,
-            World.diamondDef, World.stoneDef, World.sandDef), ref rng);
+        var cell = TerrainCell(n, y, sizeY, TerrainIds.Current, ref rng);
         Rng.Give(rng);
         return cell;
     }
 
-    internal readonly record struct TerrainIds(int Air, int Grass, int Dirt, int Bedrock, int Diamond, int Stone, int Sand);
+    internal readonly record struct TerrainIds(int Air, int Grass, int Dirt, int Bedrock, int Diamond, int Stone, int Sand)
+    {
+        public static TerrainIds Current => new(World.airDef, World.dirtWithGrassDef, World.dirtDef, World.bedrockDef,
+            World.diamondDef, World.stoneDef, World.sandDef);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int TerrainCell(float n, int y, int sizeY, in TerrainIds ids, ref RngStream rng)
     {
         if (n < 0.2f) return ids.Air;
-        var h = (int)MathF.Round(n * sizeY);
+        var h = SurfaceHeight(n, sizeY);
         if (y > h) return ids.Air;
         if (y == h) return n <= 0.475f ? ids.Sand : ids.Grass;
+        return UnderSurface(n, y, h, ids, ref rng);
+    }
+
+    /// The surface height of a column with noise value n: n × height rounded half to even.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int SurfaceHeight(float n, int sizeY) => (int)MathF.Round(n * sizeY);
+
+    /// A cell under the surface (y &lt; h): the only kind that draws random numbers.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int UnderSurface(float n, int y, int h, in TerrainIds ids, ref RngStream rng)
+    {
         var cell = -1;
         if (y == 0 || y <= rng.Range(0, 2)) cell = ids.Bedrock;
         var r = rng.Range(1, 5);

@@ -18,7 +18,8 @@ internal sealed class StartupBatch
     readonly TaskScheduler? _workers;
     // The terrain and tree stages of the chunks created so far, run in creation order on a thread of
     // their own while the main thread goes on creating the area; no one else draws meanwhile.
-    readonly BlockingCollection<(Chunk Chunk, Task Noise)>? _inOrder;
+    readonly ConcurrentQueue<(Chunk Chunk, Task Noise)> _inOrder = new();
+    volatile bool _allAdded;
     Task? _stages;
 
     public StartupBatch()
@@ -26,7 +27,6 @@ internal sealed class StartupBatch
         var workers = WorkerCount();
         if (workers <= 0) return;
         _workers = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, workers).ConcurrentScheduler;
-        _inOrder = new BlockingCollection<(Chunk, Task)>();
     }
 
     /// Takes a new terrain chunk; its noise field is started at once, and its terrain stage as soon as
@@ -42,32 +42,42 @@ internal sealed class StartupBatch
         {
             // A missing tree block is reported here, on the main thread; the stages then stay quiet.
             chunk.LookUpTreeBlocks(World.currentWorld!, out _, out _);
-            _stages = Task.Factory.StartNew(RunStagesInOrder, CancellationToken.None, TaskCreationOptions.LongRunning,
+            // A pool thread, outside the workers' limit (the stages wait on the workers), and at hand at once.
+            _stages = Task.Factory.StartNew(RunStagesInOrder, CancellationToken.None, TaskCreationOptions.DenyChildAttach,
                 TaskScheduler.Default);
         }
-        _inOrder!.Add((chunk, noise));
+        _inOrder.Enqueue((chunk, noise));
     }
 
-    /// Takes a new cloud chunk (no random draws, own data only): built on a worker at once.
-    public void AddClouds(CloudsChunk clouds)
-    {
-        _clouds.Add(clouds);
-        if (_workers != null) _cloudBuilds.Add(Run(clouds.BuildSteps));
-    }
+    /// Takes a new cloud chunk (no random draws, own data only), built on a worker once the area is created,
+    /// so that the terrain's noise fields, which the stages wait for, go first.
+    public void AddClouds(CloudsChunk clouds) => _clouds.Add(clouds);
 
     Task Run(Action work) => Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.DenyChildAttach, _workers!);
 
     // Each grid as soon as its field is ready, with every random draw in the plain order; its mesh
     // then goes to a worker while the next grid is made.
+    // The thread spins while it waits: a chunk or a field is due within tens of microseconds, less than
+    // a sleeping thread takes to wake up.
     void RunStagesInOrder()
     {
-        foreach (var (chunk, noise) in _inOrder!.GetConsumingEnumerable())
+        var spin = new SpinWait();
+        while (true)
         {
-            noise.Wait();
+            if (!_inOrder.TryDequeue(out var next))
+            {
+                if (_allAdded && _inOrder.IsEmpty) return;
+                spin.SpinOnce(sleep1Threshold: -1);
+                continue;
+            }
+            var (chunk, noise) = next;
+            while (!noise.IsCompleted) spin.SpinOnce(sleep1Threshold: -1);
+            noise.Wait();   // rethrows what the field's build threw
             chunk.ResetChunkInternal();
             chunk.GenerateMapInternal();
             chunk.GenerateTreesInternal();
             _meshes.Add(Run(chunk.MeshOffMainThread));
+            spin.Reset();
         }
     }
 
@@ -80,7 +90,8 @@ internal sealed class StartupBatch
             BuildInOrder();
             return;
         }
-        _inOrder!.CompleteAdding();
+        _allAdded = true;
+        foreach (var clouds in _clouds) _cloudBuilds.Add(Run(clouds.BuildSteps));
         _stages?.Wait();
         Task.WaitAll(_meshes);
         Task.WaitAll(_cloudBuilds);

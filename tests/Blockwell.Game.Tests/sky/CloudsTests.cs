@@ -73,6 +73,64 @@ public sealed class CloudsTests : IDisposable
         Assert.Equal(faces * 6, c.tris.Count);
     }
 
+    [Theory]
+    [InlineData(1, 0.4)]
+    [InlineData(2, 0.9)]
+    [InlineData(3, 0.1)]
+    public void Random_grids_mesh_as_the_cell_by_cell_face_rules_give(int seed, double fill)
+    {
+        // Clear, cloud, a transparent block and an opaque one, after some faces already in the buffers.
+        var rnd = new Random(seed);
+        var c = Clouds(Vector3.Zero);
+        var values = new[] { 1, WorldFixture.Glass, WorldFixture.Stone };
+        c.map = new int[16, 16];
+        for (var x = 0; x < 16; x++)
+            for (var z = 0; z < 16; z++)
+                c.map[x, z] = rnd.NextDouble() < fill ? values[rnd.Next(values.Length)] : 0;
+        var (verts, tris) = ReferenceMesh(c.map, new Vector3(7, 7, 7));
+        c.verts.Clear();
+        c.tris.Clear();
+        c.verts.Add(new Vector3(7, 7, 7));
+        typeof(CloudsChunk).GetMethod("GenerateMeshDataInternal", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .Invoke(c, null);
+        Assert.Equal(verts, c.verts);
+        Assert.Equal(tris, c.tris);
+    }
+
+    // The face rules cell by cell, as plainly as they read.
+    (List<Vector3>, List<int>) ReferenceMesh(int[,] map, Vector3 first)
+    {
+        var verts = new List<Vector3> { first };
+        var tris = new List<int>();
+        var defs = _f.World.blockDefs;
+        bool Open(int x, int z, int block)
+        {
+            if (x < 0 || x >= 16 || z < 0 || z >= 16 || map[x, z] == 0) return true;
+            var n = map[x, z];
+            return n != block && defs[n].isTransparent;
+        }
+        void Face(Vector3 p, Vector3 o1, Vector3 o2)
+        {
+            var b = verts.Count;
+            var c0 = p + new Vector3(0, 0, 1);
+            verts.AddRange(new[] { c0, c0 + o1, c0 + o2, c0 + o1 + o2 });
+            tris.AddRange(new[] { b, b + 1, b + 2, b + 3, b + 2, b + 1 });
+        }
+        for (var x = 0; x < 16; x++)
+            for (var z = 0; z < 16; z++)
+            {
+                var v = map[x, z];
+                if (v == World.airDef) continue;
+                Face(new(x + 1, 0, z), new(-1, 0, 0), new(0, 0, -1));
+                Face(new(x, 1, z), new(1, 0, 0), new(0, 0, -1));
+                if (Open(x + 1, z, v)) Face(new(x + 1, 0, z), new(0, 0, -1), new(0, 1, 0));
+                if (Open(x - 1, z, v)) Face(new(x, 0, z - 1), new(0, 0, 1), new(0, 1, 0));
+                if (Open(x, z + 1, v)) Face(new(x, 0, z), new(1, 0, 0), new(0, 1, 0));
+                if (Open(x, z - 1, v)) Face(new(x + 1, 0, z - 1), new(-1, 0, 0), new(0, 1, 0));
+            }
+        return (verts, tris);
+    }
+
     [Fact]
     public void A_single_cell_has_the_terrain_face_corners_one_unit_thick()
     {
