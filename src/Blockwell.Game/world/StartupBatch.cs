@@ -1,32 +1,30 @@
 using System.Collections.Concurrent;
-using Blockwell.Engine;
 
 namespace Blockwell.Game;
 
 /// Builds the start-up area's chunks with the same result as building them one after another:
 /// what draws no random numbers (noise fields, cloud chunks, meshes and collision shapes) runs on
-/// worker threads, and the terrain and tree stages run on one thread chunk after chunk in creation
+/// worker threads, and the terrain and tree stages run as one job, chunk after chunk in creation
 /// order, each as soon as its noise field is ready, so the random draws come in the plain order.
-/// The main thread meanwhile creates the rest of the area, and at the end swaps the colliders in.
+/// The main thread meanwhile creates the rest of the area, then helps, and at the end swaps the colliders in.
 internal sealed class StartupBatch
 {
+    // Job priorities: the stages first, then what they wait for, then what waits for them.
+    const int Stages = 0, Noise = 1, Meshes = 2, Clouds = 3;
+
     readonly List<Chunk> _terrain = new();
     readonly List<TerrainNoiseKey> _keys = new();
     readonly List<CloudsChunk> _clouds = new();
-    readonly List<Task> _cloudBuilds = new();
-    readonly List<Task> _meshes = new();
-    readonly TaskScheduler? _workers;
-    // The terrain and tree stages of the chunks created so far, run in creation order on a thread of
-    // their own while the main thread goes on creating the area; no one else draws meanwhile.
-    readonly ConcurrentQueue<(Chunk Chunk, Task Noise)> _inOrder = new();
+    readonly StartupWorkers? _workers;
+    // The chunks created so far with their noise jobs, for the stages; no one else draws meanwhile.
+    readonly ConcurrentQueue<(Chunk Chunk, StartupWorkers.Job Noise)> _inOrder = new();
     volatile bool _allAdded;
-    Task? _stages;
+    bool _stagesPosted;
 
     public StartupBatch()
     {
-        var workers = WorkerCount();
-        if (workers <= 0) return;
-        _workers = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, workers).ConcurrentScheduler;
+        var threads = WorkerCount();
+        if (threads > 0) _workers = new StartupWorkers(threads);
     }
 
     /// Takes a new terrain chunk; its noise field is started at once, and its terrain stage as soon as
@@ -37,28 +35,26 @@ internal sealed class StartupBatch
         _terrain.Add(chunk);
         _keys.Add(key);
         if (_workers == null) return;
-        var noise = Run(() => chunk.PrepareTerrain(key));
-        if (_stages == null)
+        var noise = _workers.Post(() => chunk.PrepareTerrain(key), Noise);
+        if (!_stagesPosted)
         {
             // A missing tree block is reported here, on the main thread; the stages then stay quiet.
             chunk.LookUpTreeBlocks(World.currentWorld!, out _, out _);
-            // A pool thread, outside the workers' limit (the stages wait on the workers), and at hand at once.
-            _stages = Task.Factory.StartNew(RunStagesInOrder, CancellationToken.None, TaskCreationOptions.DenyChildAttach,
-                TaskScheduler.Default);
+            _workers.Post(RunStagesInOrder, Stages);
+            _stagesPosted = true;
         }
         _inOrder.Enqueue((chunk, noise));
     }
 
-    /// Takes a new cloud chunk (no random draws, own data only), built on a worker once the area is created,
-    /// so that the terrain's noise fields, which the stages wait for, go first.
-    public void AddClouds(CloudsChunk clouds) => _clouds.Add(clouds);
-
-    Task Run(Action work) => Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.DenyChildAttach, _workers!);
+    /// Takes a new cloud chunk (no random draws, own data only), built on a worker after the terrain's work.
+    public void AddClouds(CloudsChunk clouds)
+    {
+        _clouds.Add(clouds);
+        _workers?.Post(clouds.BuildSteps, Clouds);
+    }
 
     // Each grid as soon as its field is ready, with every random draw in the plain order; its mesh
     // then goes to a worker while the next grid is made.
-    // The thread spins while it waits: a chunk or a field is due within tens of microseconds, less than
-    // a sleeping thread takes to wake up.
     void RunStagesInOrder()
     {
         var spin = new SpinWait();
@@ -71,18 +67,17 @@ internal sealed class StartupBatch
                 continue;
             }
             var (chunk, noise) = next;
-            while (!noise.IsCompleted) spin.SpinOnce(sleep1Threshold: -1);
-            noise.Wait();   // rethrows what the field's build threw
+            _workers!.Wait(noise);
             chunk.ResetChunkInternal();
             chunk.GenerateMapInternal();
             chunk.GenerateTreesInternal();
-            _meshes.Add(Run(chunk.MeshOffMainThread));
+            _workers.Post(chunk.MeshOffMainThread, Meshes);
             spin.Reset();
         }
     }
 
-    /// Finishes the area: waits for every stage and build, then hands out error lines and colliders in
-    /// creation order. Called also when creating the area failed part way, so no stage outlives it.
+    /// Finishes the area: helps until every job has run, then hands out error lines and colliders in
+    /// creation order. Called also when creating the area failed part way, so no job outlives it.
     public void Build()
     {
         if (_workers == null)
@@ -91,10 +86,7 @@ internal sealed class StartupBatch
             return;
         }
         _allAdded = true;
-        foreach (var clouds in _clouds) _cloudBuilds.Add(Run(clouds.BuildSteps));
-        _stages?.Wait();
-        Task.WaitAll(_meshes);
-        Task.WaitAll(_cloudBuilds);
+        _workers.Finish();
         foreach (var chunk in _terrain) chunk.FinishMeshOnMainThread();
     }
 
