@@ -12,8 +12,9 @@ internal static class BufferPool<T> where T : unmanaged
     // is at most a quarter longer than asked for and any buffer of a class serves every request of it.
     const int Classes = 4 * 28 + 1;
 
-    // Bytes of spare buffers kept per element type; beyond it, returned buffers go to the collector.
-    const long MaxSpareBytes = 64L << 20;
+    // Bytes of spare buffers kept per element type (a start-up area's chunk meshes take about a third of
+    // it); beyond it, returned buffers go to the collector.
+    internal const long MaxSpareBytes = 24L << 20;
 
     static readonly Stack<T[]>[] Spares = CreateSpares();
     static long _spareBytes;

@@ -6,8 +6,9 @@ namespace Blockwell.Game;
 /// torn down hands its buffers to the next one instead of to the collector. Thread-safe.
 internal static class ChunkSpares
 {
-    // Bytes kept per kind of storage; beyond it, storage of removed chunks goes to the collector.
-    const long MaxBytesPerKind = 32L << 20;
+    // Bytes kept per kind of storage (a start-up area's chunks take a few); beyond it, storage of
+    // removed chunks goes to the collector.
+    const long MaxBytesPerKind = 16L << 20;
 
     /// An empty list: a spare one, with the room it had, when there is one.
     public static List<T> List<T>() where T : unmanaged

@@ -12,18 +12,27 @@ internal sealed class StartupWorkers
     /// A piece of work and whether it has run; what it threw is rethrown to whoever waits for it.
     internal sealed class Job
     {
-        internal readonly Action Work;
+        readonly Action _work;
+        readonly StartupWorkers _batch;
         volatile bool _done;
         ExceptionDispatchInfo? _error;
 
-        internal Job(Action work) => Work = work;
+        internal Job(Action work, StartupWorkers batch)
+        {
+            _work = work;
+            _batch = batch;
+        }
 
         internal bool IsDone => _done;
 
         internal void Run()
         {
-            try { Work(); }
-            catch (Exception e) { _error = ExceptionDispatchInfo.Capture(e); }
+            try { _work(); }
+            catch (Exception e)
+            {
+                _error = ExceptionDispatchInfo.Capture(e);
+                Interlocked.CompareExchange(ref _batch._firstFailure, _error, null);
+            }
             finally { _done = true; }
         }
 
@@ -38,9 +47,8 @@ internal sealed class StartupWorkers
     static StartupWorkers? _current;
 
     readonly ConcurrentQueue<Job>[] _queues = new ConcurrentQueue<Job>[Priorities];
-    readonly List<Job> _all = new();
-    readonly int _count;
     volatile bool _closed;
+    ExceptionDispatchInfo? _firstFailure;
     int _working;   // threads still on this batch
     int _running;   // jobs being run (a running job may post more)
 
@@ -48,7 +56,6 @@ internal sealed class StartupWorkers
     public StartupWorkers(int count)
     {
         for (var p = 0; p < Priorities; p++) _queues[p] = new ConcurrentQueue<Job>();
-        _count = count;
         lock (Gate)
         {
             if (_current != null) throw new InvalidOperationException("A start-up batch is already running.");
@@ -63,8 +70,7 @@ internal sealed class StartupWorkers
     /// Queues work; the job can be waited for.
     public Job Post(Action work, int priority)
     {
-        var job = new Job(work);
-        lock (_all) _all.Add(job);
+        var job = new Job(work, this);
         _queues[priority].Enqueue(job);
         return job;
     }
@@ -95,9 +101,7 @@ internal sealed class StartupWorkers
             spin.SpinOnce(sleep1Threshold: -1);
         }
         lock (Gate) _current = null;
-        List<Job> all;
-        lock (_all) all = new List<Job>(_all);
-        foreach (var job in all) job.RethrowFailure();
+        _firstFailure?.Throw();
     }
 
     static void Loop()

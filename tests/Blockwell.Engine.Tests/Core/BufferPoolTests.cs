@@ -45,9 +45,10 @@ public sealed class BufferPoolTests
     public void Spares_stop_at_their_limit()
     {
         var big = new List<byte[]>();
-        for (var i = 0; i < 70; i++) big.Add(BufferPool<byte>.Rent(1_000_000));   // 1 MiB each
+        var limit = BufferPool<byte>.MaxSpareBytes;
+        for (var i = 0; i < (limit >> 20) + 10; i++) big.Add(BufferPool<byte>.Rent(1_000_000));   // 1 MiB each
         foreach (var b in big) BufferPool<byte>.Return(b);
-        Assert.InRange(BufferPool<byte>.SpareBytes, 63L << 20, 64L << 20);
+        Assert.InRange(BufferPool<byte>.SpareBytes, limit - (1L << 20), limit);
         foreach (var _ in big) BufferPool<byte>.Rent(1_000_000);
     }
 }

@@ -186,6 +186,7 @@ public sealed class TerrainTests : IDisposable
     [Theory]
     [InlineData(-1)]
     [InlineData(1)]
+    [InlineData(2)]
     [InlineData(3)]
     public void A_seeded_start_up_area_is_the_same_world_built_in_one_batch_or_chunk_after_chunk(int cores)
     {
