@@ -27,7 +27,7 @@ public sealed class BufferPoolTests
     public void A_returned_buffer_serves_the_next_request_of_its_class_and_foreign_ones_are_not_kept()
     {
         // A size no other test uses, so the spare taken is the one returned here.
-        const int n = 3_000_001;
+        const int n = 300_001;
         var a = BufferPool<Vector2>.Rent(n);
         Assert.True(a.Length >= n);
         BufferPool<Vector2>.Return(a);
