@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Blockwell.Engine;
 
 namespace Blockwell.Game;
@@ -38,8 +37,8 @@ public sealed partial class CloudsChunk
                 faces += 2 + BitOperations.PopCount((uint)bits);
             }
         var b = verts.Count;
-        var v = Grow(verts, 4 * faces);
-        var t = Grow(tris, 6 * faces);
+        var v = ListRoom.Grow(verts, 4 * faces);
+        var t = ListRoom.Grow(tris, 6 * faces);
         int f = 0;
         for (int x = 0, i = 0; x < sx; x++)
             for (var z = 0; z < sz; z++, i++)
@@ -94,15 +93,6 @@ public sealed partial class CloudsChunk
         ti[4] = at + 2;
         ti[5] = at + 1;
         f++;
-    }
-
-    /// Lengthens the list by count and returns the new entries (growing its storage only when full).
-    static Span<T> Grow<T>(List<T> list, int count)
-    {
-        var at = list.Count;
-        if (list.Capacity < at + count) list.Capacity = at + count;
-        CollectionsMarshal.SetCount(list, at + count);
-        return CollectionsMarshal.AsSpan(list).Slice(at, count);
     }
 
     void GenerateChunkMeshInternal()

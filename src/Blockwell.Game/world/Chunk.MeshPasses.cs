@@ -178,9 +178,9 @@ public partial class Chunk
     void WriteFaces(Span<int> cells, int faces)
     {
         var start = verts.Count;
-        var v = Grow(verts, 4 * faces);
-        var uvs = Grow(uv, 4 * faces);
-        var col = Grow(colors, 4 * faces);
+        var v = ListRoom.Grow(verts, 4 * faces);
+        var uvs = ListRoom.Grow(uv, 4 * faces);
+        var col = ListRoom.Grow(colors, 4 * faces);
         col.Fill(t_color);
         Span<int> at = stackalloc int[Math.Max(materials.Count, 1)];
         var lists = OpenSubLists(at);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 using Blockwell.Engine;
@@ -174,7 +173,7 @@ public partial class Chunk
         var b = verts.Count;
         var c0 = point + new Vector3(0, 0, 1);
         var c1 = c0 + offset1;
-        var v = Grow(verts, 4);
+        var v = ListRoom.Grow(verts, 4);
         v[0] = c0;
         v[1] = c1;
         v[2] = c0 + offset2;
@@ -184,31 +183,21 @@ public partial class Chunk
             list = SpareTris();
             tris[meshIndex] = list;
         }
-        var t = Grow(list, 6);
+        var t = ListRoom.Grow(list, 6);
         t[0] = b;
         t[1] = b + 1;
         t[2] = b + 2;
         t[3] = b + 3;
         t[4] = b + 2;
         t[5] = b + 1;
-        var c = Grow(colors, 4);
+        var c = ListRoom.Grow(colors, 4);
         c[0] = c[1] = c[2] = c[3] = color;
         var tile = t_tileUv[block * 6 + tileIndex];
-        var uvs = Grow(uv, 4);
+        var uvs = ListRoom.Grow(uv, 4);
         uvs[0] = tile;
         uvs[1] = new Vector2(tile.X + 0.25f, tile.Y);
         uvs[2] = new Vector2(tile.X, tile.Y + 0.25f);
         uvs[3] = new Vector2(tile.X + 0.25f, tile.Y + 0.25f);
-    }
-
-    /// Lengthens the list by count and returns the new entries (growing its storage only when full).
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static Span<T> Grow<T>(List<T> list, int count)
-    {
-        var at = list.Count;
-        if (list.Capacity < at + count) list.Capacity = Math.Max(at + count, list.Capacity * 2);
-        CollectionsMarshal.SetCount(list, at + count);
-        return CollectionsMarshal.AsSpan(list).Slice(at, count);
     }
 
     public void GenerateChunkMeshInternal()

@@ -71,9 +71,9 @@ public partial class Chunk
     void WriteRows(Span<int> cells, int faces)
     {
         var start = verts.Count;
-        var v = Grow(verts, 4 * faces);
-        var uvs = Grow(uv, 4 * faces);
-        Grow(colors, 4 * faces).Fill(t_color);
+        var v = ListRoom.Grow(verts, 4 * faces);
+        var uvs = ListRoom.Grow(uv, 4 * faces);
+        ListRoom.Grow(colors, 4 * faces).Fill(t_color);
         var subs = materials.Count;
         if (t_subAt.Length < subs) t_subAt = new int[subs];
         var at = t_subAt;
@@ -268,7 +268,7 @@ public partial class Chunk
             }
             lists[k] = list;
             at[k] = list.Count;
-            Grow(list, 6 * t_subFaces[k]);
+            ListRoom.Grow(list, 6 * t_subFaces[k]);
         }
         return lists;
     }
