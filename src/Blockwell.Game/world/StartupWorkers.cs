@@ -134,6 +134,9 @@ internal sealed class StartupWorkers
 
     bool TryRunOne()
     {
+        // Looked at first without writing anything shared, so idle threads spinning here stay out of
+        // the way of the ones at work.
+        if (QueuesEmpty()) return false;
         Interlocked.Increment(ref _running);
         try
         {
