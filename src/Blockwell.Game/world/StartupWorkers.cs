@@ -59,9 +59,10 @@ internal sealed class StartupWorkers
         lock (Gate)
         {
             if (_current != null) throw new InvalidOperationException("A start-up batch is already running.");
-            _current = this;
+            // Made before the batch is taken, so a thread that cannot be made leaves no batch behind.
             for (; _threads < count; _threads++)
                 new Thread(Loop) { IsBackground = true, Name = $"Start-up worker {_threads + 1}" }.Start();
+            _current = this;
         }
         _working = count;
         Wake.Release(count);
