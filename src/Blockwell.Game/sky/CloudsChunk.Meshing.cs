@@ -72,26 +72,11 @@ public sealed partial class CloudsChunk
         return n >= 0 && n < defs.Count && defs[n].isTransparent;
     }
 
-    /// Face number f of the build: corner 0 = point + (0, 0, 1), corner 1 = corner 0 + offset1, corners 2 and 3
-    /// those plus offset2, and the indices b, b + 1, b + 2, b + 3, b + 2, b + 1 after the base vertex b.
+    /// Face number f of the build, after the base vertex b.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void DrawFace(Span<Vector3> v, Span<int> t, ref int f, int b, Vector3 point, Vector3 offset1, Vector3 offset2)
     {
-        var c0 = point + new Vector3(0, 0, 1);
-        var c1 = c0 + offset1;
-        var k = 4 * f;
-        v[k] = c0;
-        v[k + 1] = c1;
-        v[k + 2] = c0 + offset2;
-        v[k + 3] = c1 + offset2;
-        var at = b + k;
-        var ti = t.Slice(6 * f, 6);
-        ti[0] = at;
-        ti[1] = at + 1;
-        ti[2] = at + 2;
-        ti[3] = at + 3;
-        ti[4] = at + 2;
-        ti[5] = at + 1;
+        FaceQuad.Write(v.Slice(4 * f, 4), t.Slice(6 * f, 6), b + 4 * f, point, offset1, offset2);
         f++;
     }
 

@@ -171,25 +171,12 @@ public partial class Chunk
     void DrawFace(Vector3 point, Vector3 offset1, Vector3 offset2, int block, int tileIndex, Color32 color, int meshIndex)
     {
         var b = verts.Count;
-        var c0 = point + new Vector3(0, 0, 1);
-        var c1 = c0 + offset1;
-        var v = ListRoom.Grow(verts, 4);
-        v[0] = c0;
-        v[1] = c1;
-        v[2] = c0 + offset2;
-        v[3] = c1 + offset2;
         if (!tris.TryGetValue(meshIndex, out var list))
         {
             list = SpareTris();
             tris[meshIndex] = list;
         }
-        var t = ListRoom.Grow(list, 6);
-        t[0] = b;
-        t[1] = b + 1;
-        t[2] = b + 2;
-        t[3] = b + 3;
-        t[4] = b + 2;
-        t[5] = b + 1;
+        FaceQuad.Write(ListRoom.Grow(verts, 4), ListRoom.Grow(list, 6), b, point, offset1, offset2);
         var c = ListRoom.Grow(colors, 4);
         c[0] = c[1] = c[2] = c[3] = color;
         var tile = t_tileUv[block * 6 + tileIndex];
