@@ -71,6 +71,16 @@ internal static class BufferPool<T> where T : unmanaged
         }
     }
 
+    /// Drops every spare (tests start from an empty pool: a full one keeps nothing more).
+    internal static void Clear()
+    {
+        lock (Spares)
+        {
+            foreach (var stack in Spares) stack.Clear();
+            _spareBytes = 0;
+        }
+    }
+
     /// Bytes held as spares now (for tests and benchmarks).
     internal static long SpareBytes
     {

@@ -29,10 +29,24 @@ internal static class ChunkSpares
 
     public static void Give(int[,,] grid) => Shelf<int[,,]>.Put(grid, (long)grid.Length * sizeof(int));
 
+    /// Drops every spare (tests start from empty shelves: a full shelf keeps nothing more).
+    internal static void Clear()
+    {
+        lock (Shelves) foreach (var clear in Shelves) clear();
+    }
+
+    // One way to empty each kind of shelf made so far.
+    static readonly List<Action> Shelves = [];
+
     static class Shelf<T> where T : class
     {
         static readonly Stack<(T Item, long Bytes)> Items = new();
         static long _bytes;
+
+        static Shelf()
+        {
+            lock (Shelves) Shelves.Add(static () => { lock (Items) { Items.Clear(); _bytes = 0; } });
+        }
 
         public static T? Take<TSize>(TSize size, Func<T, TSize, bool> fits)
         {

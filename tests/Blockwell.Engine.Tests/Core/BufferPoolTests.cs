@@ -28,6 +28,7 @@ public sealed class BufferPoolTests
     {
         // A size no other test uses, so the spare taken is the one returned here.
         const int n = 300_001;
+        BufferPool<Vector2>.Clear();   // earlier tests may have filled the pool, and a full pool keeps nothing
         var a = BufferPool<Vector2>.Rent(n);
         Assert.True(a.Length >= n);
         BufferPool<Vector2>.Return(a);
@@ -44,6 +45,7 @@ public sealed class BufferPoolTests
     [Fact]
     public void Spares_stop_at_their_limit()
     {
+        BufferPool<byte>.Clear();
         var big = new List<byte[]>();
         var limit = BufferPool<byte>.MaxSpareBytes;
         for (var i = 0; i < (limit >> 20) + 10; i++) big.Add(BufferPool<byte>.Rent(1_000_000));   // 1 MiB each

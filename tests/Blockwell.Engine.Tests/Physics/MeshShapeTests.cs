@@ -323,6 +323,7 @@ public sealed class MeshShapeTests
     public void A_lattice_given_up_by_one_shape_holds_nothing_of_it_in_the_next()
     {
         // A lattice size no other test uses: the taller ground's lattice is the spare the next build takes.
+        BufferPool<byte>.Clear();   // a full pool would keep nothing
         var tall = ChunkMeshes.Build((x, y, z) => y < 30 || (x + z) % 3 == 0, 16, 61, 16);
         var old = new MeshShape();
         old.Build(tall);

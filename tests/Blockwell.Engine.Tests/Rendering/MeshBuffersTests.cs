@@ -100,6 +100,8 @@ public sealed class MeshBuffersTests
         first.SetIndices(0, tris);
         first.RecalculateNormals();
         _ = first.Normals;
+        BufferPool<Vector3>.Clear();   // earlier tests may have filled the pool, and a full pool keeps nothing
+        BufferPool<int>.Clear();
         long vectors = BufferPool<Vector3>.SpareBytes, ints = BufferPool<int>.SpareBytes;
 
         first.Release();

@@ -181,6 +181,7 @@ public sealed class ChunkStoreTests : IDisposable
     [Fact]
     public void A_removed_chunk_hands_its_storage_to_the_chunks_made_after_it_and_keeps_none_of_it()
     {
+        ChunkSpares.Clear();   // earlier tests may have filled the shelves, and a full shelf keeps nothing
         _f.Host.Step();   // the chunk starts and builds
         var (verts, uv, colors, map) = (_c.verts, _c.uv, _c.colors, _c.map);
         Assert.NotEmpty(verts);
