@@ -8,6 +8,9 @@ public partial class Chunk
 {
     static int F(float v) => (int)MathF.Floor(v);
 
+    /// Counts the edits made to the grid through the operations below, so a saver can tell which chunks changed.
+    public int EditVersion { get; private set; }
+
     public bool IndexExists(Vector3 p) => IndexExists(F(p.X), F(p.Y), F(p.Z));
     public bool IndexExists(Int3 p) => IndexExists(p.x, p.y, p.z);
 
@@ -32,6 +35,7 @@ public partial class Chunk
     {
         if (!IndexExists(x, y, z)) return;
         map![x, y, z] = block;
+        EditVersion++;
         if (regenerate) StartOwnRoutine(RegenerateChunk());
     }
 
@@ -45,6 +49,7 @@ public partial class Chunk
     {
         if (!IndexExists(x, y, z) || map![x, y, z] != 0) return;
         map[x, y, z] = block;
+        EditVersion++;
         if (matIndex != -1) materialOverrides[GetFlattenedIndex(x, y, z)] = matIndex;
         if (regenerate) StartOwnRoutine(RegenerateChunk());
     }
@@ -56,6 +61,7 @@ public partial class Chunk
     {
         if (!IndexExists(x, y, z)) return;
         map![x, y, z] = 0;
+        EditVersion++;
         materialOverrides.Remove(GetFlattenedIndex(x, y, z));
         if (regenerate) StartOwnRoutine(RegenerateChunk());
     }
