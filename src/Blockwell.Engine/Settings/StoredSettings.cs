@@ -15,6 +15,7 @@ public static class StoredSettings
     static readonly Dictionary<string, string> Strings = new(StringComparer.Ordinal);
     static string? _folder;
     static bool _dirty;
+    static long _revision;
 
     /// Writes the bytes of a save to the temporary file; tests replace it to fail part-way.
     internal static Action<Stream, byte[]> WriteBytes = (s, b) => s.Write(b, 0, b.Length);
@@ -24,6 +25,9 @@ public static class StoredSettings
     {
         get { lock (Gate) return _folder; }
     }
+
+    /// Goes up with every change of a value (and when a file is opened), so readers can tell when to read again.
+    public static long Revision => Interlocked.Read(ref _revision);
 
     /// The file values are saved to, or null in memory-only mode.
     public static string? FilePath
@@ -50,6 +54,7 @@ public static class StoredSettings
             _dirty = false;
             Directory.CreateDirectory(_folder);
             LoadFile(Path.Combine(_folder, FileName));
+            Interlocked.Increment(ref _revision);
         }
     }
 
@@ -61,6 +66,7 @@ public static class StoredSettings
             ClearValues();
             _folder = null;
             _dirty = false;
+            Interlocked.Increment(ref _revision);
         }
     }
 
@@ -79,6 +85,29 @@ public static class StoredSettings
         lock (Gate) return Strings.TryGetValue(key, out var v) ? v : defaultValue;
     }
 
+    /// The int stored under key; false when there is none or the key holds another type.
+    public static bool TryGetInt(string key, out int value)
+    {
+        lock (Gate) return Ints.TryGetValue(key, out value);
+    }
+
+    /// The float stored under key; false when there is none or the key holds another type.
+    public static bool TryGetFloat(string key, out float value)
+    {
+        lock (Gate) return Floats.TryGetValue(key, out value);
+    }
+
+    /// The string stored under key; false when there is none or the key holds another type.
+    public static bool TryGetString(string key, out string value)
+    {
+        lock (Gate)
+        {
+            if (Strings.TryGetValue(key, out var v)) { value = v; return true; }
+            value = "";
+            return false;
+        }
+    }
+
     public static void SetInt(string key, int value) => Set(key, () => Ints[key] = value);
     public static void SetFloat(string key, float value) => Set(key, () => Floats[key] = value);
     public static void SetString(string key, string value) => Set(key, () => Strings[key] = value ?? "");
@@ -91,7 +120,11 @@ public static class StoredSettings
 
     public static void DeleteKey(string key)
     {
-        lock (Gate) _dirty |= Ints.Remove(key) | Floats.Remove(key) | Strings.Remove(key);
+        lock (Gate)
+        {
+            _dirty |= Ints.Remove(key) | Floats.Remove(key) | Strings.Remove(key);
+            Interlocked.Increment(ref _revision);
+        }
     }
 
     public static void DeleteAll()
@@ -100,6 +133,7 @@ public static class StoredSettings
         {
             ClearValues();
             _dirty = true;
+            Interlocked.Increment(ref _revision);
         }
     }
 
@@ -142,6 +176,7 @@ public static class StoredSettings
             Ints.Remove(key); Floats.Remove(key); Strings.Remove(key);   // one value per key, of the last type set
             store();
             _dirty = true;
+            Interlocked.Increment(ref _revision);
         }
     }
 
