@@ -39,7 +39,7 @@ public static class VirtualInput
     }
 
     static bool Blocked => UiOverlays.IsBlocking;
-    static bool Typing => UiInputField.Focused != null;
+    static bool Typing => UiFocus.KeyboardTaken;
 
     // Reading.
 

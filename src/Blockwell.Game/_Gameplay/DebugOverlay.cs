@@ -83,7 +83,7 @@ public sealed partial class DebugOverlay : Component, IUiDrawSource
     /// The per-frame step: the key, this frame's figures, and the refresh when it is due.
     internal void Step()
     {
-        if (Input.GetKeyDown(toggleKey) && UiInputField.Focused == null) Show(!_shown);
+        if (Input.GetKeyDown(toggleKey) && !UiFocus.KeyboardTaken) Show(!_shown);
         if (!_shown) return;
         Sample();
         if (Time.RealNow >= _nextRefresh) Refresh();
