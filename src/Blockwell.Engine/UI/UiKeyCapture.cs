@@ -38,6 +38,8 @@ public sealed class UiKeyCapture : Component, IUiFocusable, IPointerClickReceive
 
     protected override void OnEnable() => Sync();
 
+    protected override void OnStart() => Sync();   // code may set the parts after adding the component
+
     protected override void OnDisable() => _waiting = false;
 
     public void OnPointerClick(PointerEvent e) => StartWaiting();

@@ -37,6 +37,8 @@ public sealed class UiSlider : Component, IUiFocusable, IPointerDownReceiver, IP
 
     protected override void OnEnable() => Sync();
 
+    protected override void OnStart() => Sync();   // code may set the parts after adding the component
+
     /// Sets the value (brought into the range, rounded when whole) and shows it; raises onValueChanged when
     /// it changed and notify is set.
     public void SetValue(float v, bool notify = true)

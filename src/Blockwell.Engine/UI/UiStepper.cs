@@ -20,15 +20,25 @@ public sealed class UiStepper : Component, IUiFocusable
     public bool FocusOnPress => true;
     public void FocusChanged(bool focused) { }
 
-    bool _hooked;
+    UiButton? _hookedPrevious, _hookedNext;
 
-    protected override void OnEnable()
+    protected override void OnEnable() => Hook();
+
+    protected override void OnStart() => Hook();   // code may set the buttons after adding the component
+
+    void Hook()
     {
-        if (!_hooked)
+        if (_hookedPrevious != previousButton)
         {
-            _hooked = true;   // the buttons are set by now (scene file or code)
+            _hookedPrevious?.onClick.RemoveListener(Previous);
             previousButton?.onClick.AddListener(Previous);
+            _hookedPrevious = previousButton;
+        }
+        if (_hookedNext != nextButton)
+        {
+            _hookedNext?.onClick.RemoveListener(Next);
             nextButton?.onClick.AddListener(Next);
+            _hookedNext = nextButton;
         }
         Sync();
     }

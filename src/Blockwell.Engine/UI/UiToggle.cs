@@ -19,6 +19,8 @@ public sealed class UiToggle : Component, IUiFocusable, IPointerClickReceiver
 
     protected override void OnEnable() => Sync();
 
+    protected override void OnStart() => Sync();   // code may set the parts after adding the component
+
     /// Sets the switch and shows it; raises onValueChanged when it changed and notify is set.
     public void SetIsOn(bool on, bool notify = true)
     {
