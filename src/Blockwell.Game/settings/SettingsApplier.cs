@@ -5,7 +5,8 @@ namespace Blockwell.Game;
 /// Puts the player's settings into effect for a host: the mouse sensitivity and inverted look into virtual
 /// input, the master volume into audio, a fixed interface scale into the canvases, and into each scene as it
 /// becomes active the view distance of its world (before the world's first frame) and the field of view of
-/// the player's camera. It reads the settings again whenever a stored value changes.
+/// the player's camera. It reads the settings again whenever a stored value changes (at the start of the next
+/// frame, or at once when the settings panel asks).
 public sealed class SettingsApplier : IDisposable
 {
     readonly Host _host;
@@ -21,8 +22,12 @@ public sealed class SettingsApplier : IDisposable
         _sceneChanged = (_, _) => _sceneDirty = true;
         host.AddStage(FrameStage.Input, _poll);
         host.ActiveSceneChanged += _sceneChanged;
+        host.SetService(this);
         Poll();
     }
+
+    /// The applier of the running host, or null (tests that run a scene without one).
+    public static SettingsApplier? Current => Host.Current?.GetService<SettingsApplier>();
 
     /// Applies everything now, whether or not something changed.
     public void ApplyAll()

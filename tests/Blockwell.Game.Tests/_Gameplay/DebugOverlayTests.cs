@@ -16,7 +16,12 @@ public sealed class DebugOverlayTests : IDisposable
         ContentRoot.Path = Dynamics.FlatWorld.RepoContent();
         _host = new Host { RethrowHookExceptions = true };
         Rng.Seed(1234);
-        _host.SwitchSceneNow(Scenes.Build("Game"));
+        try { _host.SwitchSceneNow(Scenes.Build("Game")); }
+        catch
+        {
+            _host.Dispose();   // so the next test can make its own host
+            throw;
+        }
     }
 
     public void Dispose()
