@@ -55,6 +55,7 @@ public sealed class GravityBlockTests : IDisposable
         _w.Set(x, y, z, Sand);
         if (shape == "stack of two") _w.Set(x, y + 1, z, Sand);
         if (shape == "sand under stone") _w.Set(x, y + 1, z, Stone);
+        var top = shape == "lone block" ? y : y + 1;
         var before = SolidCells();
         _w.Host.Step(phase);
         // Passes until nothing is left over air; each frame is a whole frame of 1/60 s.
@@ -65,8 +66,11 @@ public sealed class GravityBlockTests : IDisposable
             {
                 _w.Host.Step();
                 Assert.Equal(before, SolidCells() + _w.Falling().Count);
+                // A block falls: it is never written back above where it was.
+                for (var yy = top + 1; yy < 16; yy++) Assert.Equal(Air, _w.BlockAt(x, yy, z));
             }
             Assert.Empty(_w.Falling());
+            if (pass == 0) Assert.Equal(Sand, _w.BlockAt(x, G, z));
         }
         Assert.Equal(before, SolidCells());
         Assert.Equal(Sand, _w.BlockAt(x, G, z));
