@@ -147,8 +147,7 @@ public sealed partial class WorldKeeper : Component
         _closed = true;
         if (world != null && world.ChunkStore == _store) world.ChunkStore = null;
         var clean = _store.Close();
-        var chunks = _store.GridsWritten;
-        if (clean) Log.Info($"World \"{_name}\" saved: {chunks} chunks written this visit.");
+        if (clean) Log.Info($"World \"{_name}\" saved: {_store.ChunksAtClose} chunks ({_store.GridsWritten} written this visit).");
         else Log.Warning($"World \"{_name}\" could not be saved completely; what the file holds is whole, the last changes are missing.");
         _store = null;
     }

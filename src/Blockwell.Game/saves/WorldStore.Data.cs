@@ -200,12 +200,17 @@ public sealed partial class WorldStore
     /// Asks the writer to write what waits now; with wait, returns once it is on disk (or the time is up).
     public bool Flush(bool wait) => _writer == null || _writer.Flush(wait);
 
+    /// Chunk grids in the file when it was closed (−1 when it could not be read then).
+    public int ChunksAtClose { get; private set; }
+
     /// Writes what waits and closes the file; returns whether everything handed over reached the disk.
     public bool Close()
     {
         if (_disposed) return true;
         _disposed = true;
         var clean = _writer?.Close() ?? true;
+        try { ChunksAtClose = (int)WorldSchema.Scalar(_reader, "SELECT count(*) FROM chunks;"); }
+        catch (SqliteException) { ChunksAtClose = -1; }
         _reader.Dispose();
         return clean;
     }
