@@ -74,6 +74,28 @@ public sealed partial class WorldStore : IChunkStore, IDisposable
         return Create(path, name, notices, ref notice);
     }
 
+    /// Opens a world file to read only (backups, tools, tests): nothing is checked, moved or written. Null
+    /// when the file cannot be opened as a world.
+    public static WorldStore? OpenToRead(string path, string name)
+    {
+        SqliteConnection? c = null;
+        try
+        {
+            c = WorldSchema.Connect(path, SqliteOpenMode.ReadOnly);
+            if (WorldSchema.Scalar(c, "PRAGMA application_id;") != WorldSchema.ApplicationId || !HasTables(c))
+            {
+                c.Dispose();
+                return null;
+            }
+            return new WorldStore(name, path, c, null, new ConcurrentQueue<string>());
+        }
+        catch (SqliteException)
+        {
+            c?.Dispose();
+            return null;
+        }
+    }
+
     enum FileCheck { Ours, Empty, Damaged, Foreign, Newer }
 
     static FileCheck Check(string path, out string reason)
