@@ -65,6 +65,7 @@ public partial class Chunk
             preset = false;
         }
         map = fresh;
+        t_packed = null;
         var key = NoiseKey();
         var field = PrepareNoise(key);
         var ids = TerrainIds.Current;

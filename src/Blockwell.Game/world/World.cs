@@ -49,6 +49,8 @@ public sealed partial class World : Component
 
     protected override void OnUpdate() => Step();
 
+    protected override void OnRemove() => StopStreaming();
+
     /// The player object that centres the world (set by the scene or found at start-up).
     public SceneObject? Player { get => player; set => player = value; }
 
