@@ -14,6 +14,31 @@ public partial class Chunk
     /// Bytes the packed grid takes.
     internal int PackedBytes => t_packed?.Length ?? 0;
 
+    /// After a build whose mesh is uploaded: hands the build lists (a copy of what the mesh holds) to the
+    /// spares, so a shown chunk keeps one copy of its geometry. The next build takes lists from the spares.
+    internal void GiveUpBuildLists()
+    {
+        ChunkSpares.Give(verts);
+        ChunkSpares.Give(uv);
+        ChunkSpares.Give(colors);
+        foreach (var list in tris.Values) ChunkSpares.Give(list);
+        foreach (var list in t_spareTris) ChunkSpares.Give(list);
+        verts = new List<System.Numerics.Vector3>();
+        uv = new List<System.Numerics.Vector2>();
+        colors = new List<Color32>();
+        tris = new Dictionary<int, List<int>>();
+        t_spareTris.Clear();
+        Array.Clear(t_subLists);
+    }
+
+    /// Before a build: lists with room from the spares, where the chunk gave its own up.
+    internal void TakeBuildLists()
+    {
+        if (verts.Capacity == 0) verts = ChunkSpares.List<System.Numerics.Vector3>();
+        if (uv.Capacity == 0) uv = ChunkSpares.List<System.Numerics.Vector2>();
+        if (colors.Capacity == 0) colors = ChunkSpares.List<Color32>();
+    }
+
     /// Gives up everything but the grid, which is packed. Main thread, on a hidden chunk that runs no routine.
     internal void Compact()
     {
@@ -35,6 +60,7 @@ public partial class Chunk
         colors = new List<Color32>();
         tris = new Dictionary<int, List<int>>();
         t_spareTris.Clear();
+        Array.Clear(t_subLists);
         materials.Clear();
         t_meshCollider?.GiveUpBuffers();
         if (t_mesh != null)
@@ -54,6 +80,20 @@ public partial class Chunk
         var packed = t_packed!;
         t_packed = null;
         return packed;
+    }
+
+    /// Makes a chunk let go by the streaming ready to stand at another origin: compact, inactive, with no grid,
+    /// no overrides and no edits counted.
+    internal void ClearForReuse()
+    {
+        Compact();
+        t_packed = null;
+        map = null;
+        materialOverrides.Clear();
+        EditVersion = 0;
+        CoroutinesRunning = 0;
+        StreamBusy = false;
+        t_meshDataFailed = false;
     }
 
     /// The grid, unpacked first when the chunk is compact.
@@ -77,9 +117,5 @@ public partial class Chunk
         }
         map = grid;
         t_packed = null;
-        // The lists given up hold nothing; new ones come from the spares.
-        if (verts.Count == 0) verts = ChunkSpares.List<System.Numerics.Vector3>();
-        if (uv.Count == 0) uv = ChunkSpares.List<System.Numerics.Vector2>();
-        if (colors.Count == 0) colors = ChunkSpares.List<Color32>();
     }
 }

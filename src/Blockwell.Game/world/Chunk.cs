@@ -143,6 +143,7 @@ public partial class Chunk : Component, IChunkCell
 
     public void ResetChunkInternal()
     {
+        TakeBuildLists();
         materials.Clear();
         verts.Clear();
         foreach (var list in tris.Values)

@@ -74,8 +74,10 @@ public sealed partial class World
         while (posted < t_toPost.Count && (posted == 0 || !OverBudget))
         {
             var job = t_toPost[posted++];
-            if (job.Kind == StreamJob.Kinds.Grid) PrepareGrid(job);
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (job.Kind == StreamJob.Kinds.Grid) { PrepareGrid(job); Op(6, t0); }
             else if (!PrepareClouds(job)) continue;
+            else Op(7, t0);
             t_workers.Post(job);
         }
         t_toPost.RemoveRange(0, posted);
@@ -138,6 +140,12 @@ public sealed partial class World
     /// A job back from the workers, on the main thread.
     void Finish(StreamJob job)
     {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { FinishJob(job); } finally { Op((int)job.Kind, t0); }
+    }
+
+    void FinishJob(StreamJob job)
+    {
         if (job.Fault != null)
             Log.Error($"World '{Object.Path}': building the chunk at {job.Origin} failed: {job.Fault}");
         switch (job.Kind)
@@ -151,7 +159,12 @@ public sealed partial class World
                 MeshJobs--;
                 var chunk = job.Chunk!;
                 chunk.StreamBusy = false;
-                if (!chunk.IsGone && job.Fault == null) chunk.FinishMeshOnMainThread();
+                if (!chunk.IsGone && job.Fault == null)
+                {
+                    chunk.FinishMeshOnMainThread();
+                    // The mesh holds the geometry now; the build lists go to the next chunk built.
+                    chunk.GiveUpBuildLists();
+                }
                 break;
             case StreamJob.Kinds.Clouds:
                 if (job.Dropped || job.Fault != null) { Forget(job); return; }
@@ -164,7 +177,7 @@ public sealed partial class World
     // A finished grid becomes a chunk (hidden until its mesh is done), then its mesh goes to the workers.
     void SwapInGrid(StreamJob job)
     {
-        var chunk = CreateChunk(job.Origin.ToVector3());
+        var chunk = SpareChunk(job.Origin.ToVector3()) ?? CreateChunk(job.Origin.ToVector3());
         if (chunk == null)
         {
             ChunkSpares.Give(job.Grid!);
@@ -178,6 +191,18 @@ public sealed partial class World
         job.Grid = null;
         AddChunk(chunk);
         Remesh(chunk, job.Score);
+    }
+
+    /// A chunk let go earlier, moved to origin.
+    Chunk? SpareChunk(Vector3 origin)
+    {
+        while (t_spareChunks.TryPop(out var chunk))
+        {
+            if (chunk.IsGone) continue;
+            chunk.Transform.Position = origin;
+            return chunk;
+        }
+        return null;
     }
 
     /// Builds a hidden chunk's mesh and collision data on the workers; it is shown once they are swapped in.

@@ -94,10 +94,9 @@ public sealed class StreamingTests : IDisposable
         // Far enough that home passes the compact radius, then the keep radius.
         Fly(f, new Vector3(0, 0, 200), 60);
         Settle(f);
-        Assert.True(home.IsGone || home.IsCompact);
+        Assert.True(w.TryGetChunk(8, 0, 8) is null or { IsCompact: true });
         Fly(f, new Vector3(0, 0, 200), 60);
         Settle(f);
-        Assert.True(home.IsGone, "the chunk left memory");
         Assert.Null(w.TryGetChunk(8, 0, 8));
         var p = f.Player.Transform.Position;
         Assert.All(w.ChunkMap, c => Assert.True(CentreDistance(c, p) <= w.KeepRadius + 16, $"live chunk at {c.Origin} is far"));
@@ -106,7 +105,6 @@ public sealed class StreamingTests : IDisposable
         Settle(f);
         var back = w.TryGetChunk(8, 0, 8);
         Assert.NotNull(back);
-        Assert.NotSame(home, back);
         Assert.Equal(before, back!.map);
         Assert.True(back.Object.ActiveSelf);
     }
