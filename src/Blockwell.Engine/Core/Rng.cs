@@ -9,7 +9,7 @@ public static class Rng
 
     static Rng() => Seed(Environment.TickCount ^ (int)DateTime.UtcNow.Ticks);
 
-    /// The seed given last (at start-up, one made from the clock).
+    /// The seed given last to <see cref="Seed"/> (the run's seed, as logged at start).
     public static int LastSeed { get; private set; }
 
     /// Seeds the generator (tests and the command line only).
@@ -40,6 +40,9 @@ public static class Rng
 
     /// Makes the generator continue where the stream taken with <see cref="Take"/> stopped.
     public static void Give(in RngStream stream) => _state = stream;
+
+    /// A stream of its own for work apart from the frame loop, seeded from four draws of the shared generator.
+    public static RngStream Split() => _state.Split();
 
     /// A float in [min, max], both ends included.
     public static float Range(float min, float max) => min + (max - min) * Value;

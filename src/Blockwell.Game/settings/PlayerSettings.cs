@@ -22,7 +22,7 @@ public static class PlayerSettings
     public static readonly BoolSetting Sound = new("Sound", true);
 
     /// How far the world is made and shown around the player, in chunks.
-    public static readonly IntSetting ViewDistance = new("ViewDistance", 8, 2, 24);
+    public static readonly IntSetting ViewDistance = new("ViewDistance", World.DesktopViewDistanceChunks, World.MinViewDistanceChunks, World.MaxViewDistanceChunks);
 
     /// The window fills the screen.
     public static readonly BoolSetting Fullscreen = new("Fullscreen", false);
