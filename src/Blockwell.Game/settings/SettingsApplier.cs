@@ -37,7 +37,7 @@ public sealed class SettingsApplier : IDisposable
         VirtualInput.MouseSensitivity = PlayerSettings.MouseSensitivity.Value;
         VirtualInput.InvertMouseY = PlayerSettings.InvertLook.Value;
         Audio.MasterVolume = PlayerSettings.MasterVolume.Value;
-        if (PlayerSettings.FixedGuiScale is { } scale) UiCanvas.GlobalScale = scale;
+        UiCanvas.GlobalScale = PlayerSettings.FixedGuiScale ?? 1f;   // "auto": the canvases' own fit to the window
         ApplyToScene();
     }
 
