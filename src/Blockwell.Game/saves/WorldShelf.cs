@@ -138,7 +138,8 @@ public sealed class WorldShelf
         entry = default;
         try
         {
-            using var c = WorldSchema.Connect(path, SqliteOpenMode.ReadOnly);
+            // Read and write, though only read: the last connection to close then removes the log files.
+            using var c = WorldSchema.Connect(path, SqliteOpenMode.ReadWrite);
             if (WorldSchema.Scalar(c, "PRAGMA application_id;") != WorldSchema.ApplicationId) return false;
             var name = WorldSchema.Text(c, "SELECT value FROM world WHERE key = 'name';");
             if (name == null) return false;
