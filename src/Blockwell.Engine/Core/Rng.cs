@@ -41,6 +41,9 @@ public static class Rng
     /// Makes the generator continue where the stream taken with <see cref="Take"/> stopped.
     public static void Give(in RngStream stream) => _state = stream;
 
+    /// A stream of its own for work apart from the frame loop, seeded from four draws of the shared generator.
+    public static RngStream Split() => _state.Split();
+
     /// A float in [min, max], both ends included.
     public static float Range(float min, float max) => min + (max - min) * Value;
 
