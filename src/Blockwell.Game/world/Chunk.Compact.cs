@@ -28,7 +28,6 @@ public partial class Chunk
         colors = new List<Color32>();
         tris = new Dictionary<int, List<int>>();
         t_spareTris.Clear();
-        Array.Clear(t_subLists);
     }
 
     /// Before a build: lists with room from the spares, where the chunk gave its own up.
@@ -60,7 +59,6 @@ public partial class Chunk
         colors = new List<Color32>();
         tris = new Dictionary<int, List<int>>();
         t_spareTris.Clear();
-        Array.Clear(t_subLists);
         materials.Clear();
         t_meshCollider?.GiveUpBuffers();
         var mesh = TakeMesh();
