@@ -9,6 +9,7 @@ namespace Blockwell.Engine;
 public sealed class UiCanvas : Component, IUiDrawSource
 {
     static readonly List<UiCanvas> Active = new();
+    static readonly List<SceneObject> CoverScratch = new();
     static float _globalScale = 1f;
 
     public float referenceWidth = 1280f;
@@ -132,6 +133,18 @@ public sealed class UiCanvas : Component, IUiDrawSource
     {
         if (!IsActiveAndEnabled) return;
         Hit(Object, RootFrame, point, hits);
+    }
+
+    /// Whether this canvas would take a pointer at a screen point instead of play (its topmost object there
+    /// takes pointers and is not a play surface), also while the canvas component itself is disabled.
+    public bool CoversPoint(Vector2 point)
+    {
+        if (!Object.ActiveInHierarchy || !IsRoot) return false;
+        CoverScratch.Clear();
+        Hit(Object, RootFrame, point, CoverScratch);
+        bool covers = CoverScratch.Count > 0 && !UiPlayCover.IsPlaySurface(CoverScratch[^1]);
+        CoverScratch.Clear();
+        return covers;
     }
 
     static void Hit(SceneObject obj, in UiFrame frame, Vector2 point, List<SceneObject> hits)

@@ -58,7 +58,9 @@ internal sealed class UiPointerSystem
         }
         foreach (var id in _gone) _pointers.Remove(id);
 
+        bool typing = UiInputField.Focused != null;
         if (top == null) UiInputField.Focused?.ProcessKeyboard();
+        UiPanelKeys.Step(typing);
         _overlays.Clear();
     }
 
