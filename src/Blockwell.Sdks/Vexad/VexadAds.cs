@@ -125,6 +125,29 @@ public static class VexadAds
         }
     }
 
+    /// How much of the top and bottom edge of the screen the banners on screen take, in pixels (centred views
+    /// such as the medium rectangle take neither).
+    internal static (float Top, float Bottom) BannerEdges()
+    {
+        float top = 0, bottom = 0;
+        lock (Sync)
+        {
+            float w = Screen.Width, h = Screen.Height;
+            for (int i = 0; i < Banners.Count; i++)
+            {
+                var b = Banners[i];
+                if (!b.IsOnScreenLocked) continue;
+                var r = BannerLayout.Place(b.Size, b.Position, w, h);
+                switch (b.Position)
+                {
+                    case AdPosition.Top or AdPosition.TopLeft or AdPosition.TopRight: top = Math.Max(top, r.y + r.height); break;
+                    case AdPosition.Bottom or AdPosition.BottomLeft or AdPosition.BottomRight: bottom = Math.Max(bottom, h - r.y); break;
+                }
+            }
+        }
+        return (top, bottom);
+    }
+
     /// The run ended: forget the start, the views, the ad on screen and the subscribers.
     internal static void ResetState()
     {
