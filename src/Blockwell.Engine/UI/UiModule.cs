@@ -35,6 +35,7 @@ internal static class UiModule
     static void ResetStatics()
     {
         UiOverlays.Clear();
+        UiNotice.Clear();
         UiInputField.ResetFocus();
         UiCanvas.ResetAll();
         UiEventSystem.ResetAll();
