@@ -125,8 +125,8 @@ public static class VexadAds
         }
     }
 
-    /// How much of the top and bottom edge of the screen the banners on screen take, in pixels (centred views
-    /// such as the medium rectangle take neither).
+    /// How much of the top and bottom edge of the screen the banners on screen take, in pixels (medium
+    /// rectangles take neither).
     internal static (float Top, float Bottom) BannerEdges()
     {
         float top = 0, bottom = 0;
@@ -136,7 +136,8 @@ public static class VexadAds
             for (int i = 0; i < Banners.Count; i++)
             {
                 var b = Banners[i];
-                if (!b.IsOnScreenLocked) continue;
+                // A medium rectangle sits in a corner over the UI rather than along an edge.
+                if (!b.IsOnScreenLocked || b.Size.Equals(AdSize.MediumRectangle)) continue;
                 var r = BannerLayout.Place(b.Size, b.Position, w, h);
                 switch (b.Position)
                 {
