@@ -73,6 +73,15 @@ public sealed class PanelLayoutTests : IDisposable
         if (window != null)
         {
             var r = UiLocator.Resolve!(window)!.Value;
+            if (scene == "MainMenu")
+            {
+                // The menu shows the medium rectangle in the bottom left corner (the ad kit's settings) beside its cards.
+                var mrec = new Sdks.Vexad.BannerView("layout", Sdks.Vexad.AdSize.MediumRectangle, Sdks.Vexad.AdPosition.BottomLeft);
+                var m = mrec.Bounds;
+                mrec.Destroy();
+                bool apart = r.Right <= m.x + 0.5f || m.Right <= r.x + 0.5f || r.Bottom <= m.y + 0.5f || m.Bottom <= r.y + 0.5f;
+                Assert.True(apart, $"{window.Path} at {r} lies under the medium rectangle at {m} ({w}x{h})");
+            }
             Assert.True(MathF.Abs(r.Center.X - w / 2f) < 1f, $"{window.Path} is off centre: {r}");
             if (panel != "ExitPanel")   // it sits at the top, clear of the medium rectangle in the bottom left
                 Assert.True(MathF.Abs(r.Center.Y - (banner + (h - banner) / 2f)) < 1f, $"{window.Path} is off centre: {r}");
