@@ -9,7 +9,6 @@ using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using Camera = Blockwell.Engine.Camera;
-using Keys = Microsoft.Xna.Framework.Input.Keys;
 
 namespace Blockwell.Desktop.Window;
 
