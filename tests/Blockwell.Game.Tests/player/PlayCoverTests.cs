@@ -103,6 +103,24 @@ public sealed class PlayCoverTests : IDisposable
     }
 
     [Fact]
+    public void F1_hides_the_HUD_and_a_panel_that_comes_up_shows_it_again_with_the_cursor_free()
+    {
+        _run.Host.Step();
+        var hud = _run.Canvas.GetComponent<UiCanvas>()!;
+        _run.Key(Engine.Key.F1);
+        Assert.False(hud.Enabled);
+        AssertLockedAndLooking();
+        _run.Key(Engine.Key.F1);
+        Assert.True(hud.Enabled);
+        _run.Key(Engine.Key.F1);
+        _run.Hud.ShowObjective();
+        _run.Host.Step();
+        Assert.True(hud.Enabled);
+        _run.Host.Step();
+        AssertFreeAndStill();
+    }
+
+    [Fact]
     public void Left_Ctrl_let_go_behind_an_overlay_stops_the_sinking()
     {
         _run.Key(Engine.Key.F);
