@@ -210,6 +210,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var device = GraphicsDevice;
         var pp = device.PresentationParameters;
         Camera? camera = null;
@@ -224,6 +225,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         if (camera != null) _world!.Draw(camera, pp.BackBufferWidth, pp.BackBufferHeight);
         _ui!.Draw(pp.BackBufferWidth, pp.BackBufferHeight);
         FramesDrawn++;
+        _session.Host.Timings.AddDrawTime(System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
 
         while (_pendingShots.TryDequeue(out var path)) _screenshots.Save(device, path);
         while (_keyShots.TryDequeue(out var path))

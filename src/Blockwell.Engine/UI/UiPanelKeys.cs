@@ -2,8 +2,8 @@ namespace Blockwell.Engine;
 
 /// The keys every panel and dialog answers, in the events stage after the pointers: Esc closes the topmost
 /// overlay or dialog that has a close or cancel, else presses the topmost button marked as a cancel that can be
-/// pressed; Enter presses the topmost button marked as the default that can be pressed. A key a text field
-/// took this frame (it ends the edit) does nothing more. What was done is kept until the next frame, so game
+/// pressed; Enter presses the topmost button marked as the default that can be pressed, unless a widget has
+/// the keyboard. A key a text field or a focused widget took this frame does nothing more. What was done is kept until the next frame, so game
 /// code can leave a key alone that a panel used.
 public static class UiPanelKeys
 {
@@ -18,12 +18,14 @@ public static class UiPanelKeys
     /// Whether Enter pressed a default button this frame.
     public static bool SubmitUsed { get; private set; }
 
-    internal static void Step(bool typing)
+    /// typing: a text field or a widget took this frame's keys; widgetFocused: a widget has the keyboard, and
+    /// Enter is its own (a focused button presses itself).
+    internal static void Step(bool typing, bool widgetFocused)
     {
         CancelUsed = SubmitUsed = false;
         if (typing) return;
         if (Input.GetKeyDown(CancelKey)) CancelUsed = CancelTop();
-        if (Input.GetKeyDown(SubmitKey)) SubmitUsed = PressTop(submit: true);
+        if (Input.GetKeyDown(SubmitKey) && !widgetFocused) SubmitUsed = PressTop(submit: true);
     }
 
     /// Closes the topmost overlay if it can be closed, else presses the topmost cancel button that can be

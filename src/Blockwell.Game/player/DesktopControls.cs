@@ -56,7 +56,7 @@ public sealed class DesktopControls : Component
         // Releases first and whatever covers the view: a key let go behind a panel must not stay held.
         if (controller != null && Input.GetKeyUp(Key(DesktopAction.Sink))) controller.OnDownPointerUp(null);
 
-        if (UiOverlays.IsBlocking || UiInputField.Focused != null) return;
+        if (UiOverlays.IsBlocking || UiFocus.KeyboardTaken) return;
         if (Pressed(DesktopAction.ToggleHud)) ShowHud(t_hudHidden);
         if (Pressed(DesktopAction.Pause) && !UiPanelKeys.CancelUsed && pauseButton != null && pauseButton.CanBePressed)
             pauseButton.Press();

@@ -25,7 +25,7 @@ public sealed class PanelLayoutTests : IDisposable
         var panels = new List<(string, string)>
         {
             ("Game", "HUD"), ("Game", "HUD by touch"), ("Game", "ObjectivePanel"), ("Game", "PausePanel"),
-            ("Game", "AdBreakPanel"), ("Game", "LoadingPanel"),
+            ("Game", "AdBreakPanel"), ("Game", "LoadingPanel"), ("Game", "SettingsPanel"),
             ("MainMenu", "Home"), ("MainMenu", "SettingsPanel"), ("MainMenu", "ExitPanel"), ("MainMenu", "LoadingScreen"),
         };
         for (int i = 0; i < 14; i++) panels.Add(("MainMenu", $"Wizard/Panel{i}"));
@@ -73,9 +73,10 @@ public sealed class PanelLayoutTests : IDisposable
         if (window != null)
         {
             var r = UiLocator.Resolve!(window)!.Value;
-            if (scene == "MainMenu")
+            if (panel.StartsWith("Wizard/") || panel == "ExitPanel")
             {
-                // The menu shows the medium rectangle in the bottom left corner (the ad kit's settings) beside its cards.
+                // The wizard and the exit question show the medium rectangle in the bottom left corner (the ad
+                // kit's settings) beside their cards.
                 var mrec = new Sdks.Vexad.BannerView("layout", Sdks.Vexad.AdSize.MediumRectangle, Sdks.Vexad.AdPosition.BottomLeft);
                 var m = mrec.Bounds;
                 mrec.Destroy();
@@ -93,7 +94,7 @@ public sealed class PanelLayoutTests : IDisposable
     {
         if (scene == "Game")
         {
-            foreach (var name in new[] { "ObjectivePanel", "PausePanel", "AdBreakPanel", "LoadingPanel" })
+            foreach (var name in new[] { "ObjectivePanel", "PausePanel", "AdBreakPanel", "LoadingPanel", "SettingsPanel" })
                 canvas.Find(name)!.SetActive(name == panel);
             canvas.Find("TouchControls")!.SetActive(panel == "HUD by touch");
             return panel.StartsWith("HUD") ? canvas : canvas.Find(panel)!;

@@ -14,6 +14,7 @@ public sealed class EscapeKeyTests : IDisposable
     {
         { "play", "paused" },
         { "pause panel", "playing" },
+        { "settings over the pause panel", "paused" },
         { "objective", "objective stays" },
         { "loading", "loading stays" },
         { "ad break", "ad break stays" },
@@ -33,6 +34,11 @@ public sealed class EscapeKeyTests : IDisposable
         {
             case "play": break;
             case "pause panel": _run.Click(Scene.Find("Canvas/PauseButton")!); break;
+            case "settings over the pause panel":
+                _run.Click(Scene.Find("Canvas/PauseButton")!);
+                _run.Click(hud.pausePanel!.Find("Window/SettingsButton")!);
+                Assert.True(Scene.Find("Canvas/SettingsPanel")!.ActiveSelf);
+                break;
             case "objective": hud.ShowObjective(); break;
             case "loading": hud.loadingPanel!.SetActive(true); break;
             case "ad break": FreeModeAD.instance!.freeModeAdPanel!.SetActive(true); Time.Scale = 0f; break;
@@ -60,6 +66,7 @@ public sealed class EscapeKeyTests : IDisposable
         {
             case "paused":
                 Assert.True(paused);
+                Assert.False(Scene.Find("Canvas/SettingsPanel")!.ActiveSelf);
                 Assert.Equal(0f, Time.Scale);
                 Assert.False(_run.Keys.HudHidden);
                 break;
