@@ -30,6 +30,8 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     IAudioDevice? _audio;
     bool _ending, _resizing, _touchWorks = true;
     (int Width, int Height) _windowedSize;
+    long _settingsRevision = -1;
+    bool? _fullscreenSetting;
 
     public DesktopWindow(IWindowSession session)
     {
@@ -170,6 +172,20 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
             : $"Windowed at {pp.BackBufferWidth}x{pp.BackBufferHeight}.");
     }
 
+    // The stored switch is followed when it changes (the settings panel); at the start only a stored "on"
+    // counts, so a run started with --fullscreen stays full screen.
+    void FollowFullscreenSetting()
+    {
+        long revision = StoredSettings.Revision;
+        if (revision == _settingsRevision) return;
+        _settingsRevision = revision;
+        bool wanted = PlayerSettings.Fullscreen.Value;
+        if (_fullscreenSetting == wanted) return;
+        bool first = _fullscreenSetting == null;
+        _fullscreenSetting = wanted;
+        if (wanted != IsFullscreen && (wanted || !first)) ToggleFullscreen();
+    }
+
     /// What the window does when it loses (false) or gains focus; the focus events call it.
     internal void SetFocus(bool focused)
     {
@@ -191,7 +207,13 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         // The frame's key edges stay readable until the next frame's input stage.
         if (Input.GetKeyDown(_bindings.KeyFor(DesktopAction.Screenshot)))
             _keyShots.Enqueue(PicturesFolder.NewScreenshotPath(PicturesFolder.Resolve(), DateTime.Now));
-        if (Input.GetKeyDown(_bindings.KeyFor(DesktopAction.Fullscreen))) ToggleFullscreen();
+        if (Input.GetKeyDown(_bindings.KeyFor(DesktopAction.Fullscreen)))
+        {
+            ToggleFullscreen();
+            _fullscreenSetting = IsFullscreen;
+            PlayerSettings.Fullscreen.Set(IsFullscreen);   // the settings panel's switch shows the same
+        }
+        else FollowFullscreenSetting();
         (_audio as DesktopAudioDevice)?.Sweep();
         base.Update(gameTime);
     }

@@ -22,6 +22,8 @@ public sealed class DesktopControls : Component
 
     DesktopBindings t_bindings = new();
     bool t_covered, t_relock, t_lockedLastFrame, t_hudHidden;
+    long t_settingsRevision = -1;
+    string t_touchMode = "auto";
 
     /// The key table in use.
     public DesktopBindings Bindings
@@ -118,10 +120,17 @@ public sealed class DesktopControls : Component
         t_lockedLastFrame = Input.CursorLocked;
     }
 
+    // The player's setting decides first: "on" and "off" hold, "auto" follows the input in use.
     void FollowTouch()
     {
         if (touchControls == null) return;
-        bool show = Input.UsingTouch;
+        long revision = StoredSettings.Revision;
+        if (revision != t_settingsRevision)
+        {
+            t_settingsRevision = revision;
+            t_touchMode = PlayerSettings.TouchControls.Value;
+        }
+        bool show = t_touchMode == "on" || (t_touchMode != "off" && Input.UsingTouch);
         if (touchControls.ActiveSelf != show) touchControls.SetActive(show);
     }
 

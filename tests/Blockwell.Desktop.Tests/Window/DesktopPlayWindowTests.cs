@@ -46,7 +46,7 @@ public sealed class DesktopPlayWindowTests : IDisposable
         quit
         """;
 
-    sealed record FrameState(bool Covered, string Cover, bool Locked, bool MouseVisible, int W, int H, bool Fullscreen);
+    sealed record FrameState(bool Covered, string Cover, bool Locked, bool MouseVisible, int W, int H, bool Fullscreen, bool Stored);
 
     [WindowFact]
     public void The_window_cursor_follows_covers_and_F11_F12_and_resizing_work()
@@ -78,7 +78,8 @@ public sealed class DesktopPlayWindowTests : IDisposable
                 string cover = hud.objectivePanel!.ActiveSelf ? "objective" : hud.pausePanel!.ActiveSelf ? "pause"
                     : adBreak is { ActiveSelf: true } ? "ad break" : "";
                 var pp = window.GraphicsDevice.PresentationParameters;
-                frames.Add(new FrameState(cover != "", cover, Input.CursorLocked, window.IsMouseVisible, pp.BackBufferWidth, pp.BackBufferHeight, window.IsFullscreen));
+                frames.Add(new FrameState(cover != "", cover, Input.CursorLocked, window.IsMouseVisible, pp.BackBufferWidth, pp.BackBufferHeight, window.IsFullscreen,
+                    PlayerSettings.Fullscreen.Value));
                 if (cover == "pause") paused = true;
                 if (paused && cover == "" && !resumed) resumed = true;
                 if (resumed && !broke && ++sinceResume > 20)
@@ -113,10 +114,10 @@ public sealed class DesktopPlayWindowTests : IDisposable
             else Assert.True(f.Locked && !f.MouseVisible, $"frame {i}: the cursor is not locked in play");
         }
 
-        Assert.Contains(frames, f => f is { Fullscreen: true, W: 1920, H: 1200 });
+        Assert.Contains(frames, f => f is { Fullscreen: true, W: 1920, H: 1200, Stored: true });   // the setting follows F11
         int back = frames.FindLastIndex(f => f.Fullscreen) + 1;
         Assert.True(back > 0 && back < frames.Count);
-        Assert.Equal((Width, Height), (frames[back].W, frames[back].H));
+        Assert.Equal((Width, Height, false), (frames[back].W, frames[back].H, frames[back].Stored));
 
         Assert.NotNull(notice);
         Assert.StartsWith("Screenshot saved: ", notice);

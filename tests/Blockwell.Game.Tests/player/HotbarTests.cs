@@ -115,6 +115,26 @@ public sealed class HotbarTests : IDisposable
         Assert.Contains(_lines, l => l.Level == LogLevel.Error && l.Text.Contains($"\"{name}\""));
     }
 
+    [Theory]
+    [InlineData("on", false, true)]
+    [InlineData("on", true, true)]
+    [InlineData("off", true, false)]
+    [InlineData("auto", true, true)]
+    [InlineData("auto", false, false)]
+    public void The_touch_controls_setting_holds_them_on_or_off_or_follows_the_input(string setting, bool touched, bool shown)
+    {
+        PlayerSettings.TouchControls.Set(setting);
+        Build("DirtWithGrass");
+        if (touched)
+        {
+            Input.TouchDown(0, new Vector2(1000, 300));
+            _f.Host.Step();
+            Input.TouchUp(0, new Vector2(1000, 300));
+        }
+        _f.Host.Step();
+        Assert.Equal(shown, _touch.ActiveSelf);
+    }
+
     [Fact]
     public void A_tap_on_a_slot_chooses_it_the_touch_controls_come_at_the_first_touch_and_go_with_the_keyboard()
     {
