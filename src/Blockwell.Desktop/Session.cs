@@ -38,7 +38,9 @@ public sealed class Session : IDisposable
 
             int seed = options.Seed ?? Environment.TickCount;
             Rng.Seed(seed);
-            StoredSettings.Open(options.DataDir ?? StoredSettings.DefaultFolder());
+            var data = DataFolder.Choose(options.DataDir, StoredSettings.DefaultFolder(), out var dataWarning);
+            if (dataWarning != null) Log.Warning(dataWarning);
+            OpenSettings(data, options.DataDir != null);
             _platform = new DesktopPlatformServices(options.Reachability);
             Engine.Platform.Services = _platform;
             Screen.SetSize(options.Width, options.Height);
@@ -47,6 +49,8 @@ public sealed class Session : IDisposable
 
             Host = new Host();
             Scenes.LoadFailed += OnSceneFailed;
+            Scenes.CheckListedFiles();
+            script?.CheckScenes(Scenes.Exists, Scenes.List);
             if (options.Scene != null && !Scenes.Exists(options.Scene))
                 throw new RunOptionsException($"--scene: no scene named \"{options.Scene}\" (scenes: {string.Join(", ", Scenes.List)})");
             _platform.WaitForFirstAnswer(TimeSpan.FromSeconds(2));
@@ -124,6 +128,16 @@ public sealed class Session : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new RunOptionsException($"--log-file: cannot write \"{path}\": {e.Message}");
+        }
+    }
+
+    static void OpenSettings(string folder, bool named)
+    {
+        try { StoredSettings.Open(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The folder was checked a moment ago; it changed under the program.
+            throw new RunOptionsException($"{(named ? "--data-dir" : "the data folder")}: cannot use \"{folder}\" ({e.Message})");
         }
     }
 

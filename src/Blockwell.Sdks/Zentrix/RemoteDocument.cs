@@ -83,7 +83,10 @@ internal static class RemoteDocument
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(body);
+            // A server or an editor may put a UTF-8 byte-order mark before the text; it is not part of the JSON.
+            var text = body.AsMemory();
+            if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
+            doc = JsonDocument.Parse(text);
         }
         catch (JsonException e)
         {

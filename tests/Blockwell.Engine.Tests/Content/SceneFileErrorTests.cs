@@ -103,6 +103,20 @@ public sealed class SceneFileErrorTests
         _ = name;   // labels the case in the test output
     }
 
+    [Theory]
+    [InlineData(0, "the file is empty")]
+    [InlineData(5, "the file does not start with the PNG signature")]
+    [InlineData(60, "the file is cut short: it ends after 60 bytes, before the image does")]
+    public void A_png_cut_short_is_reported_with_its_reason(int keep, string reason)
+    {
+        using var content = new TempContent(("scenes.json", "[\"Bad\"]"), ("scenes/Bad.json", WithProbe("\"texture\": \"textures/cut.png\"")));
+        content.WritePng("textures/cut.png", 16, 16);
+        var full = Path.Combine(content.Root, "textures/cut.png");
+        File.WriteAllBytes(full, File.ReadAllBytes(full)[..keep]);
+        var e = Assert.Throws<SceneFileException>(() => Scenes.Build("Bad"));
+        Assert.Equal($"content/textures/cut.png: not a readable PNG image: {reason} (asset of content/scenes/Bad.json: Root/LoaderProbe.texture)", e.Message);
+    }
+
     [Fact]
     public void Loading_an_unknown_scene_names_the_scene_list()
     {

@@ -184,6 +184,25 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal((ValueSource.Remote, false), (Config.GetValue("ads_all").Source, Config.GetValue("ads_all").AsBoolean));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_answer_that_starts_with_a_byte_order_mark_is_read_like_one_without(bool overHttp)
+    {
+        const string body = "\uFEFF{ \"ads_all\": false, \"name\": \"spring\" }";
+        if (overHttp) FetchAndActivate(body);
+        else
+        {
+            var path = Path.Combine(_dir, "flags.json");
+            File.WriteAllText(path, body);
+            ZentrixSettings.Address = path;
+            Assert.True(Wait(Config.FetchAsync(TimeSpan.Zero)).IsCompletedSuccessfully);
+            Assert.True(Result(Config.ActivateAsync()));
+        }
+        Assert.Equal((ValueSource.Remote, false), (Config.GetValue("ads_all").Source, Config.GetValue("ads_all").AsBoolean));
+        Assert.Equal("spring", Config.GetValue("name").Text);
+    }
+
     [Fact]
     public void A_plain_file_path_works_as_the_command_line_gives_it()
     {
