@@ -6,7 +6,7 @@ namespace Blockwell.Game;
 public sealed class DummySceneLoader : Component
 {
     public string sceneToLoad = "";
-    public float delayInSeconds = 2f;
+    [ContentRange(0, 3600)] public float delayInSeconds = 2f;
 
     protected override void OnStart() => CallLater(nameof(LoadNextScene), delayInSeconds);
 

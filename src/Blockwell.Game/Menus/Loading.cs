@@ -21,7 +21,7 @@ public sealed class Loading : Component
 
     public UiImage? fillImage;
     public UiText? percentageText;
-    public float fillTime = 10f;
+    [ContentRange(0, 3600)] public float fillTime = 10f;
     public string sceneName = "";
     public bool loadObjectInstead;
     public SceneObject? objectToShow;
