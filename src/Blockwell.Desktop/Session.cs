@@ -41,6 +41,8 @@ public sealed class Session : IDisposable
             var data = DataFolder.Choose(options.DataDir, StoredSettings.DefaultFolder(), out var dataWarning);
             if (dataWarning != null) Log.Warning(dataWarning);
             OpenSettings(data, options.DataDir != null);
+            // The world of the run is the one entered next: as if it had been played last.
+            if (options.World != null) StoredSettings.SetString(Game.WorldShelf.LastWorldKey, Game.WorldShelf.CleanName(options.World));
             _platform = new DesktopPlatformServices(options.Reachability);
             Engine.Platform.Services = _platform;
             Screen.SetSize(options.Width, options.Height);
