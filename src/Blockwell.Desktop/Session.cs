@@ -26,7 +26,7 @@ public sealed class Session : IDisposable
         Options = options;
         RunOptions.Current = options;
         _previousPlatform = Engine.Platform.Services;
-        var script = options.Script != null ? Script.Load(options.Script) : null;
+        var script = options.Script != null ? Script.Parse(options.Script, OptionFile.ReadText("--script", options.Script)) : null;
         try
         {
             if (options.ContentDir != null)
@@ -126,11 +126,8 @@ public sealed class Session : IDisposable
 
     static void OpenLog(string path)
     {
-        try { Log.OpenFile(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new RunOptionsException($"--log-file: cannot write \"{path}\": {e.Message}");
-        }
+        if (Directory.Exists(path)) throw new RunOptionsException($"--log-file: \"{path}\" is a folder, not a file");
+        OptionFile.Within("--log-file", path, "could not be opened for writing", OptionFile.Patience, () => { Log.OpenFile(path); return true; });
     }
 
     static void OpenSettings(string folder, bool named)
@@ -159,7 +156,8 @@ public sealed class Session : IDisposable
     {
         if (options.AdsSim != null)
         {
-            try { Sdks.Vexad.AdSimulation.LoadFrom(options.AdsSim); }
+            var text = OptionFile.ReadText("--ads-sim", options.AdsSim);
+            try { Sdks.Vexad.AdSimulation.LoadText(text, options.AdsSim); }
             catch (InvalidDataException e) { throw new RunOptionsException("--ads-sim: " + e.Message); }
         }
         Sdks.Zentrix.ZentrixSettings.Address = options.RemoteConfig;
