@@ -56,6 +56,8 @@ public sealed class ContentFaultRunTests : IDisposable
             "content/scenes/Consent.json: Canvas/Title/UiText.fontSize: expected a number within ±3.4E+38, got 1e400" },
         { "scenes/Game.json", "\"position\": [0, 72, 0]", "\"position\": [0, 1e30, 0]", "Game",
             "content/scenes/Game.json: Player.position: expected numbers each from -1000000 to 1000000, got [0, 1e30, 0]" },
+        { "scenes/Consent.json", "\"nextSceneName\": \"SplashScreen\"", "\"nextSceneName\": \"Splash\"", null,
+            "content/scenes/Consent.json: ConsentGate/GDPR.nextSceneName: no scene named \"Splash\" (scenes: Consent, SplashScreen, MainMenu, Game)" },
         { "scenes.json", "\"Game\"]", "\"Game\", \"Credits\"]", null,
             "content/scenes.json: [4]: scene \"Credits\" has no file content/scenes/Credits.json" },
     };

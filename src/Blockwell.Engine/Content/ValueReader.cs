@@ -103,7 +103,16 @@ internal static class ValueReader
         Action<object?>? later = target.GetType().IsValueType ? null : v => m.Set(target, v);
         var result = Read(value, m.Type, where, ctx, later);
         if (m.Range is { } range) CheckRange(result, value, range, where, ctx);
+        if (m.NamesScene && result is string { Length: > 0 } scene) CheckScene(scene, where, ctx);
         m.Set(target, result);
+    }
+
+    static void CheckScene(string name, string where, LoadContext ctx)
+    {
+        IReadOnlyList<string> list;
+        try { list = Scenes.List; }
+        catch (SceneFileException) { return; }   // the scene list's own fault is reported where the list is read
+        if (!Scenes.Exists(name)) throw ctx.Error(where, $"no scene named \"{name}\" (scenes: {string.Join(", ", list)})");
     }
 
     /// The number, or each number of a vector, list or array, must lie in the member's declared range.

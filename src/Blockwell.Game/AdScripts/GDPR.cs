@@ -11,7 +11,7 @@ namespace Blockwell.Game;
 public sealed class GDPR : Component
 {
     /// Scene loaded when the gate opens.
-    public string nextSceneName = "SplashScreen";
+    [SceneName] public string nextSceneName = "SplashScreen";
     /// Longest wait in seconds of real time, while no consent form is on screen, before the gate opens
     /// without a settled status (an update that never answers). An error reported by the SDK opens it at once.
     [ContentRange(0, 3600)] public float consentWaitLimit = 10f;

@@ -22,7 +22,7 @@ public sealed class Loading : Component
     public UiImage? fillImage;
     public UiText? percentageText;
     [ContentRange(0, 3600)] public float fillTime = 10f;
-    public string sceneName = "";
+    [SceneName] public string sceneName = "";
     public bool loadObjectInstead;
     public SceneObject? objectToShow;
     public SceneObject? objectToHide;

@@ -37,6 +37,9 @@ public sealed class ContentValueTests
         { "\"low\": 3, \"high\": 2", "", "Root/RangedProbe.low: must not lie above high (2)" },
         { "\"blocks\": [ { \"name\": \"a\", \"faces\": [0, 5] }, { \"name\": \"b\", \"faces\": [1, 6] } ]", "",
             "Root/RangedProbe.blocks[1].faces[1]: expected a number from 0 to 5, got 6" },
+        // A scene that is neither listed nor in the scenes folder; "" names none.
+        { "\"next\": \"Nowhere\"", "", "Root/RangedProbe.next: no scene named \"Nowhere\" (scenes: Bad)" },
+        { "\"next\": \"../scenes.json\"", "", "Root/RangedProbe.next: no scene named \"../scenes.json\" (scenes: Bad)" },
         // A second value for the same field would silently win.
         { "\"level\": 2, \"level\": 3", "", "Root/RangedProbe.level: the field is given twice" },
         { "\"blocks\": [ { \"name\": \"a\", \"name\": \"b\" } ]", "", "Root/RangedProbe.blocks[0].name: the field is given twice" },
@@ -57,7 +60,7 @@ public sealed class ContentValueTests
         using var content = new TempContent(("scenes.json", "[\"Good\"]"), ("scenes/Good.json", """
             { "objects": [ { "name": "Root", "position": [-1e6, 0, 1e6], "components": [
               { "type": "RangedProbe", "level": 10, "share": 0, "Volume": 100, "offset": [-5, 5, 0], "size": [1, 64, 1],
-                "tiles": [0, 15], "low": 2, "high": 2, "partner": { "ref": "Root" },
+                "tiles": [0, 15], "low": 2, "high": 2, "partner": { "ref": "Root" }, "next": "Good",
                 "blocks": [ { "name": "a", "faces": [0, 5] } ] },
               { "type": "LoaderPartner" } ] } ] }
             """));
@@ -65,6 +68,7 @@ public sealed class ContentValueTests
         Assert.Equal(10, probe.level);
         Assert.Equal(new Int3(1, 64, 1), probe.size);
         Assert.True(probe.SawPartner);
+        Assert.Equal("Good", probe.next);
     }
 
     [Fact]

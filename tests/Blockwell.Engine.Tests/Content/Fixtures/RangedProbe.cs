@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Blockwell.Engine.Tests.Content.Fixtures;
 
-/// A component whose number fields declare the values they can work with, and whose two bounds must
-/// stay in order (a check no single range can make).
+/// A component whose number fields declare the values they can work with, whose two bounds must stay
+/// in order (a check no single range can make), and which names a scene.
 public sealed class RangedProbe : Component, IContentChecked
 {
     [ContentRange(1, 10)] public int level = 1;
@@ -12,6 +12,7 @@ public sealed class RangedProbe : Component, IContentChecked
     [ContentRange(1, 64)] public Int3 size = new(1, 1, 1);
     [ContentRange(0, 15)] public List<int> tiles = new();
     [ContentRange(0, 100)] public float Volume { get; set; } = 1f;
+    [SceneName] public string next = "";
     public float low;
     public float high = 1;
     public List<RangedBlock> blocks = new();
