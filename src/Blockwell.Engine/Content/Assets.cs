@@ -109,7 +109,8 @@ public static class Assets
             if (s.TryGetProperty("border", out var b)) border = Ints(b, 4, "\"border\" must be [left, top, right, bottom] in pixels");
             if (s.TryGetProperty("rect", out var r)) rect = Ints(r, 4, "\"rect\" must be [x, y, width, height] in pixels");
             if (s.TryGetProperty("pixelsPerUnit", out var p))
-                ppu = p.ValueKind == JsonValueKind.Number ? p.GetSingle() : throw new AssetRequestException("\"pixelsPerUnit\" must be a number");
+                ppu = p.ValueKind == JsonValueKind.Number && (float)p.GetDouble() is var v and > 0 and <= 1e6f
+                    ? v : throw new AssetRequestException("\"pixelsPerUnit\" must be a number above 0 and at most 1000000");
         }
         var key = $"sprite|{path}|{Join(border)}|{Join(rect)}|{ppu}";
         return (Sprite)Cached(key, () =>

@@ -69,6 +69,8 @@ public sealed class SceneFileErrorTests
             "content/materials/M.json: color: expected a colour ([r, g, b], [r, g, b, a] or \"#RRGGBB[AA]\"), got \"red\" (asset of content/scenes/Bad.json: Root/LoaderProbe.material)" },
         { "a material's missing texture", new[] { ("scenes/Bad.json", WithProbe("\"material\": \"materials/M.json\"")), ("materials/M.json", """{ "texture": "textures/gone.png" }""") },
             "content/materials/M.json: texture: missing asset \"textures/gone.png\" (asset of content/scenes/Bad.json: Root/LoaderProbe.material)" },
+        { "a sprite scale too large to be a number", new[] { ("scenes/Bad.json", WithProbe("\"sprite\": { \"asset\": \"ui/s.png\", \"pixelsPerUnit\": 1e999 }")) },
+            "content/scenes/Bad.json: Root/LoaderProbe.sprite: \"pixelsPerUnit\" must be a number above 0 and at most 1000000" },
         { "an image that is not a PNG", new[] { ("scenes/Bad.json", WithProbe("\"texture\": \"textures/bad.png\"")), ("textures/bad.png", "not an image") },
             "content/textures/bad.png: not a readable PNG image: *" },
         { "a sound that is not 16-bit PCM", new[] { ("scenes/Bad.json", WithProbe("\"sound\": \"sounds/x.wav\"")), ("sounds/x.wav", "RIFF....WAVEjunk") },
