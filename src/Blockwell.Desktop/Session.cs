@@ -12,6 +12,8 @@ public sealed class Session : IDisposable
     readonly DesktopPlatformServices? _platform;
     readonly IPlatformServices _previousPlatform;
     readonly ScriptRunner? _script;
+    readonly FrameTimeRecorder? _frameTimes;
+    readonly Game.SettingsApplier? _settings;
     readonly List<string> _screenshots = new();
     bool _ended, _disposed;
     SceneFileException? _sceneFailure;
@@ -50,6 +52,11 @@ public sealed class Session : IDisposable
             ApplySdkOptions(options);
 
             Host = new Host();
+            var overrides = new SettingOverrides();
+            if (options.ViewDistance is { } viewDistance) overrides.SetInt(Game.PlayerSettings.ViewDistance.Key, viewDistance);
+            Host.SetService(overrides);
+            _settings = new Game.SettingsApplier(Host);
+            if (options.FrameTimes != null) _frameTimes = OpenFrameTimes(options.FrameTimes, Host);
             Scenes.LoadFailed += OnSceneFailed;
             Scenes.CheckListedFiles();
             script?.CheckScenes(Scenes.Exists, Scenes.List);
@@ -124,6 +131,15 @@ public sealed class Session : IDisposable
 
     void OnSceneFailed(SceneFileException e) => _sceneFailure ??= e;
 
+    static FrameTimeRecorder OpenFrameTimes(string path, Host host)
+    {
+        try { return new FrameTimeRecorder(path, host.Timings); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new RunOptionsException($"--frame-times: cannot write \"{path}\": {e.Message}");
+        }
+    }
+
     static void OpenLog(string path)
     {
         if (Directory.Exists(path)) throw new RunOptionsException($"--log-file: \"{path}\" is a folder, not a file");
@@ -170,6 +186,8 @@ public sealed class Session : IDisposable
         _disposed = true;
         Scenes.LoadFailed -= OnSceneFailed;
         _script?.Dispose();
+        _frameTimes?.Dispose();   // the last frame's row, while its world is still there
+        _settings?.Dispose();
         Host?.Dispose();   // null when setting up failed before the host was made
         StoredSettings.Save();
         _platform?.Dispose();

@@ -16,6 +16,7 @@ public static partial class StoredSettings
     static readonly Dictionary<string, string> Strings = new(StringComparer.Ordinal);
     static string? _folder;
     static bool _dirty;
+    static long _revision;
     static readonly object WriteGate = new();
 
     /// Writes the bytes of a save to the temporary file; tests replace it to fail part-way.
@@ -26,6 +27,9 @@ public static partial class StoredSettings
     {
         get { lock (Gate) return _folder; }
     }
+
+    /// Goes up with every change of a value (and when a file is opened), so readers can tell when to read again.
+    public static long Revision => Interlocked.Read(ref _revision);
 
     /// The file values are saved to, or null in memory-only mode.
     public static string? FilePath
@@ -55,6 +59,7 @@ public static partial class StoredSettings
             _dirty = false;
             Directory.CreateDirectory(_folder);
             LoadFile(Path.Combine(_folder, FileName));
+            Interlocked.Increment(ref _revision);
         }
     }
 
@@ -67,6 +72,7 @@ public static partial class StoredSettings
             ClearValues();
             _folder = null;
             _dirty = false;
+            Interlocked.Increment(ref _revision);
         }
     }
 
@@ -85,6 +91,29 @@ public static partial class StoredSettings
         lock (Gate) return Strings.TryGetValue(key, out var v) ? v : defaultValue;
     }
 
+    /// The int stored under key; false when there is none or the key holds another type.
+    public static bool TryGetInt(string key, out int value)
+    {
+        lock (Gate) return Ints.TryGetValue(key, out value);
+    }
+
+    /// The float stored under key; false when there is none or the key holds another type.
+    public static bool TryGetFloat(string key, out float value)
+    {
+        lock (Gate) return Floats.TryGetValue(key, out value);
+    }
+
+    /// The string stored under key; false when there is none or the key holds another type.
+    public static bool TryGetString(string key, out string value)
+    {
+        lock (Gate)
+        {
+            if (Strings.TryGetValue(key, out var v)) { value = v; return true; }
+            value = "";
+            return false;
+        }
+    }
+
     public static void SetInt(string key, int value) => Set(key, () => Ints[key] = value);
     public static void SetFloat(string key, float value) => Set(key, () => Floats[key] = value);
     public static void SetString(string key, string value) => Set(key, () => Strings[key] = value ?? "");
@@ -101,6 +130,7 @@ public static partial class StoredSettings
         {
             if (!(Ints.Remove(key) | Floats.Remove(key) | Strings.Remove(key))) return;
             _dirty = true;
+            Interlocked.Increment(ref _revision);
             ScheduleSave();
         }
     }
@@ -111,6 +141,7 @@ public static partial class StoredSettings
         {
             ClearValues();
             _dirty = true;
+            Interlocked.Increment(ref _revision);
             ScheduleSave();
         }
     }
@@ -169,6 +200,7 @@ public static partial class StoredSettings
             Ints.Remove(key); Floats.Remove(key); Strings.Remove(key);   // one value per key, of the last type set
             store();
             _dirty = true;
+            Interlocked.Increment(ref _revision);
             ScheduleSave();
         }
     }

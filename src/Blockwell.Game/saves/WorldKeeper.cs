@@ -58,6 +58,7 @@ public sealed partial class WorldKeeper : Component
         _store = WorldStore.Open(path, _name, out var notice);
         if (notice != null) Notify(notice);
         if (_store == null) return;
+        _store.MarkPlayed(DateTime.UtcNow);
         _seed = Rng.LastSeed;
         if (_store.TryLoadValues(out var values))
         {
