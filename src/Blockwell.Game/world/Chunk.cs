@@ -43,9 +43,6 @@ public partial class Chunk : Component, IChunkCell
         if (colors.Count == 0) colors = ChunkSpares.List<Color32>();
     }
 
-    /// A spare index list for a sub-mesh: this chunk's own, else one left by a removed chunk.
-    List<int> SpareTris() => t_spareTris.Count > 0 ? t_spareTris.Pop() : ChunkSpares.List<int>();
-
     // A removed chunk hands its storage to the chunks made after it and keeps empty lists.
     void GiveUpStorage()
     {
@@ -70,8 +67,12 @@ public partial class Chunk : Component, IChunkCell
     {
         t_started = true;
         InitComponents();
-        StartOwnRoutine(GenerateChunk());
+        // A chunk the streaming built on its workers arrives whole.
+        if (!StreamedIn) StartOwnRoutine(GenerateChunk());
     }
+
+    /// Set by the world's streaming on a chunk it builds on its workers before the chunk is first shown.
+    internal bool StreamedIn;
 
     public void InitComponents()
     {
@@ -139,6 +140,7 @@ public partial class Chunk : Component, IChunkCell
 
     public void ResetChunkInternal()
     {
+        TakeBuildLists();
         materials.Clear();
         verts.Clear();
         foreach (var list in tris.Values)
@@ -194,5 +196,6 @@ public partial class Chunk : Component, IChunkCell
     {
         Removed?.Invoke();
         GiveUpStorage();
+        t_mesh?.Release();
     }
 }
