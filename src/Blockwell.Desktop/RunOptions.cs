@@ -21,6 +21,8 @@ public sealed class RunOptions
     public bool Offline { get; set; }
     public bool Online { get; set; }
     public string? DataDir { get; set; }
+    /// The world played in this run (its name, as the player would type it).
+    public string? World { get; set; }
     public string? LogFile { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
@@ -33,6 +35,10 @@ public sealed class RunOptions
     public string? RemoteConfig { get; set; }
     /// Content folder instead of the one next to the program.
     public string? ContentDir { get; set; }
+    /// CSV file that gets one row of timings and counts per frame.
+    public string? FrameTimes { get; set; }
+    /// View distance in chunks for this run only (the stored setting stays as it is).
+    public int? ViewDistance { get; set; }
 
     public ReachabilityMode Reachability =>
         Offline ? ReachabilityMode.ForcedOffline : Online ? ReachabilityMode.ForcedOnline : ReachabilityMode.Probe;
@@ -53,7 +59,8 @@ public sealed class RunOptions
           --offline              the internet counts as unreachable
           --online               the internet counts as reachable, without checking
           --data-dir DIR         keep stored settings in DIR (default $XDG_DATA_HOME/blockwell,
-                                 else ~/.local/share/blockwell)
+                                 else ~/.local/share/blockwell); worlds live in DIR/worlds
+          --world NAME           play the world NAME (loaded if it is saved, else made)
           --log-file FILE        write the log to FILE as well, markup kept
           --size WxH             window and screen size in pixels (default 1280x720)
           --fullscreen           open the window full screen
@@ -61,6 +68,9 @@ public sealed class RunOptions
           --ads-sim FILE         ad simulation settings for the ad SDK stand-in
           --remote-config URL    fetch remote flags from URL (http, https or a file path)
           --content DIR          read content from DIR instead of the folder next to the program
+          --frame-times FILE     write one CSV row per frame to FILE (timings, chunk counts, memory)
+          --view-distance N      view distance in chunks for this run (2 to 24); the stored
+                                 setting is not changed
           --help                 show this text
 
         Exit codes: 0 done, 1 script or run error (or no window in this build), 2 bad option,
@@ -105,12 +115,15 @@ public sealed class RunOptions
                 case "--seconds": o.Seconds = PositiveNumber(name, Value()); break;
                 case "--script": o.Script = NonEmpty(name, Value()); break;
                 case "--data-dir": o.DataDir = NonEmpty(name, Value()); break;
+                case "--world": o.World = NonEmpty(name, Value()); break;
                 case "--log-file": o.LogFile = NonEmpty(name, Value()); break;
                 case "--size": (o.Width, o.Height) = Size(name, Value()); break;
                 case "--screenshot": o.Screenshot = NonEmpty(name, Value()); break;
                 case "--ads-sim": o.AdsSim = NonEmpty(name, Value()); break;
                 case "--remote-config": o.RemoteConfig = NonEmpty(name, Value()); break;
                 case "--content": o.ContentDir = NonEmpty(name, Value()); break;
+                case "--frame-times": o.FrameTimes = NonEmpty(name, Value()); break;
+                case "--view-distance": o.ViewDistance = InRange(name, Value(), Game.PlayerSettings.ViewDistance.Min, Game.PlayerSettings.ViewDistance.Max); break;
                 default:
                     throw new RunOptionsException(arg.StartsWith('-') ? $"unknown option {name} (see --help)" : $"unexpected argument \"{arg}\" (see --help)");
             }
@@ -125,6 +138,10 @@ public sealed class RunOptions
     static int Integer(string name, string v) =>
         int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
             ? n : throw new RunOptionsException($"{name} expects an integer, got \"{v}\"");
+
+    static int InRange(string name, string v, int min, int max) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max
+            ? n : throw new RunOptionsException($"{name} expects a whole number from {min} to {max}, got \"{v}\"");
 
     static long Positive(string name, string v) =>
         long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

@@ -12,6 +12,8 @@ public sealed class Session : IDisposable
     readonly DesktopPlatformServices? _platform;
     readonly IPlatformServices _previousPlatform;
     readonly ScriptRunner? _script;
+    readonly FrameTimeRecorder? _frameTimes;
+    readonly Game.SettingsApplier? _settings;
     readonly List<string> _screenshots = new();
     bool _ended, _disposed;
     SceneFileException? _sceneFailure;
@@ -39,6 +41,8 @@ public sealed class Session : IDisposable
             int seed = options.Seed ?? Environment.TickCount;
             Rng.Seed(seed);
             StoredSettings.Open(options.DataDir ?? StoredSettings.DefaultFolder());
+            // The world of the run is the one entered next: as if it had been played last.
+            if (options.World != null) StoredSettings.SetString(Game.WorldShelf.LastWorldKey, Game.WorldShelf.CleanName(options.World));
             _platform = new DesktopPlatformServices(options.Reachability);
             Engine.Platform.Services = _platform;
             Screen.SetSize(options.Width, options.Height);
@@ -46,6 +50,11 @@ public sealed class Session : IDisposable
             ApplySdkOptions(options);
 
             Host = new Host();
+            var overrides = new SettingOverrides();
+            if (options.ViewDistance is { } viewDistance) overrides.SetInt(Game.PlayerSettings.ViewDistance.Key, viewDistance);
+            Host.SetService(overrides);
+            _settings = new Game.SettingsApplier(Host);
+            if (options.FrameTimes != null) _frameTimes = OpenFrameTimes(options.FrameTimes, Host);
             Scenes.LoadFailed += OnSceneFailed;
             if (options.Scene != null && !Scenes.Exists(options.Scene))
                 throw new RunOptionsException($"--scene: no scene named \"{options.Scene}\" (scenes: {string.Join(", ", Scenes.List)})");
@@ -118,6 +127,15 @@ public sealed class Session : IDisposable
 
     void OnSceneFailed(SceneFileException e) => _sceneFailure ??= e;
 
+    static FrameTimeRecorder OpenFrameTimes(string path, Host host)
+    {
+        try { return new FrameTimeRecorder(path, host.Timings); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new RunOptionsException($"--frame-times: cannot write \"{path}\": {e.Message}");
+        }
+    }
+
     static void OpenLog(string path)
     {
         try { Log.OpenFile(path); }
@@ -156,6 +174,8 @@ public sealed class Session : IDisposable
         _disposed = true;
         Scenes.LoadFailed -= OnSceneFailed;
         _script?.Dispose();
+        _frameTimes?.Dispose();   // the last frame's row, while its world is still there
+        _settings?.Dispose();
         Host?.Dispose();   // null when setting up failed before the host was made
         StoredSettings.Save();
         _platform?.Dispose();

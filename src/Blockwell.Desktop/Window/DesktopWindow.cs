@@ -174,6 +174,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var device = GraphicsDevice;
         var pp = device.PresentationParameters;
         Camera? camera = null;
@@ -188,6 +189,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         if (camera != null) _world!.Draw(camera, pp.BackBufferWidth, pp.BackBufferHeight);
         _ui!.Draw(pp.BackBufferWidth, pp.BackBufferHeight);
         FramesDrawn++;
+        _session.Host.Timings.AddDrawTime(System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
 
         while (_pendingShots.TryDequeue(out var path)) _screenshots.Save(device, path);
         FrameDrawn?.Invoke(this);

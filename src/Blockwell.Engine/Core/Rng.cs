@@ -9,9 +9,13 @@ public static class Rng
 
     static Rng() => Seed(Environment.TickCount ^ (int)DateTime.UtcNow.Ticks);
 
+    /// The seed given last to <see cref="Seed"/> (the run's seed, as logged at start).
+    public static int LastSeed { get; private set; }
+
     /// Seeds the generator (tests and the command line only).
     public static void Seed(int seed)
     {
+        LastSeed = seed;
         ulong z = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
         uint a = (uint)SplitMix(ref z), b = (uint)SplitMix(ref z), c = (uint)SplitMix(ref z), d = (uint)SplitMix(ref z);
         if ((a | b | c | d) == 0) a = 1;

@@ -2,9 +2,10 @@ namespace Blockwell.Engine;
 
 /// A button: a click (press and release over it) raises onClick while it is interactable. Its target
 /// graphic (the image on the same object unless set) is tinted for the normal, hover, pressed and disabled
-/// states. onClick keeps the bindings of the scene file when code removes its own listeners.
+/// states. onClick keeps the bindings of the scene file when code removes its own listeners. Reached with Tab,
+/// Enter or Space presses it.
 public sealed class UiButton : Component, IPointerDownReceiver, IPointerUpReceiver, IPointerEnterReceiver,
-    IPointerExitReceiver, IPointerClickReceiver
+    IPointerExitReceiver, IPointerClickReceiver, IUiFocusable
 {
     public bool interactable = true;
     public UiGraphic? targetGraphic;
@@ -45,6 +46,17 @@ public sealed class UiButton : Component, IPointerDownReceiver, IPointerUpReceiv
     public void Press()
     {
         if (interactable && IsActiveAndEnabled) onClick.Invoke();
+    }
+
+    public bool CanFocus => interactable && IsActiveAndEnabled;
+    public bool CapturesKeyboard => false;
+    public bool FocusOnPress => false;
+    public void FocusChanged(bool focused) { }
+
+    /// Enter or Space presses the button that has the keyboard.
+    public void HandleKeyboard()
+    {
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) Press();
     }
 
     void ApplyTint()

@@ -20,6 +20,8 @@ internal static class UiModule
         ResetStatics();
         var pointers = new UiPointerSystem();
         var tweens = new TweenRunner(host);
+        var focus = new UiFocus();
+        host.SetService(focus);
         host.SetService(pointers);
         host.SetService(tweens);
         host.AddStage(FrameStage.Events, pointers.Step);
@@ -28,6 +30,7 @@ internal static class UiModule
         host.Disposing += () =>
         {
             tweens.KillAll(false);
+            focus.Detach();
             ResetStatics();
         };
     }
@@ -38,6 +41,7 @@ internal static class UiModule
         UiInputField.ResetFocus();
         UiCanvas.ResetAll();
         UiEventSystem.ResetAll();
+        UiFocusScope.ResetAll();
         VirtualInput.Reset();
     }
 }

@@ -58,7 +58,13 @@ internal sealed class UiPointerSystem
         }
         foreach (var id in _gone) _pointers.Remove(id);
 
-        if (top == null) UiInputField.Focused?.ProcessKeyboard();
+        if (top == null)
+        {
+            var focus = UiFocus.Current;
+            if (focus != null) focus.ProcessKeyboard();
+            else UiInputField.Focused?.ProcessKeyboard();
+        }
+        else UiFocus.Current?.KeysBlocked();
         _overlays.Clear();
     }
 
@@ -106,6 +112,7 @@ internal sealed class UiPointerSystem
         {
             var focused = UiInputField.Focused;
             if (focused != null && (hit == null || !hit.IsSelfOrDescendantOf(focused.Object))) focused.EndEdit();
+            UiFocus.Current?.Pressed(hit);
             s.Press = FindPressTarget(hit);
             e.PressPosition = pos;
             e.PressObject = s.Press;

@@ -20,6 +20,7 @@ public static class VirtualInput
     static readonly Dictionary<string, List<Key>> ButtonKeys = new();
     static bool _wantsLock, _wantsVisible = true, _clickOnView;
     static float _mouseSensitivity = 0.06f;
+    static bool _invertMouseY;
 
     static VirtualInput() => Reset();
 
@@ -30,8 +31,15 @@ public static class VirtualInput
         set => _mouseSensitivity = float.IsFinite(value) ? Math.Max(0f, value) : 0.06f;
     }
 
+    /// Whether moving the mouse up looks down ("Mouse Y" from the mouse reads the other way round).
+    public static bool InvertMouseY
+    {
+        get => _invertMouseY;
+        set => _invertMouseY = value;
+    }
+
     static bool Blocked => UiOverlays.IsBlocking;
-    static bool Typing => UiInputField.Focused != null;
+    static bool Typing => UiFocus.KeyboardTaken;
 
     // Reading.
 
@@ -171,7 +179,7 @@ public static class VirtualInput
         {
             var m = Input.MouseDelta * _mouseSensitivity;
             Delta(MouseX, m.X);
-            Delta(MouseY, -m.Y);
+            Delta(MouseY, _invertMouseY ? m.Y : -m.Y);
         }
 
         bool typing = Typing;
@@ -203,7 +211,7 @@ public static class VirtualInput
     {
         HeldAxes.Clear(); PendingDeltas.Clear(); FrameDeltas.Clear(); Buttons.Clear(); KeyHolds.Clear();
         AxisKeys.Clear(); ButtonKeys.Clear();
-        _wantsLock = false; _wantsVisible = true; _clickOnView = false; _mouseSensitivity = 0.06f;
+        _wantsLock = false; _wantsVisible = true; _clickOnView = false; _mouseSensitivity = 0.06f; _invertMouseY = false;
         MapAxisKeys(Horizontal, Key.A, Key.D);
         MapAxisKeys(Horizontal, Key.Left, Key.Right);
         MapAxisKeys(Vertical, Key.S, Key.W);

@@ -26,7 +26,7 @@ public sealed class DesktopControls : Component
     protected override void OnUpdate()
     {
         var ui = UIManager.Instance;
-        if (!UiOverlays.IsBlocking && UiInputField.Focused == null)
+        if (!UiOverlays.IsBlocking && !UiFocus.KeyboardTaken)
         {
             if (Input.GetKeyDown(Key.Escape)) pauseButton?.Press();
             if (Input.GetKeyDown(confirmKey) && ui?.objectivePanel is { ActiveInHierarchy: true }) confirmButton?.Press();

@@ -43,6 +43,7 @@ public partial class Chunk
     /// draws no random number, so the stage itself only visits the cells under the surface.
     internal void PrepareTerrain(TerrainNoiseKey key)
     {
+        if (KeepsStoredGrid) return;
         var field = PrepareNoise(key);
         var fresh = t_freshMap ??= ChunkSpares.Grid(key.Size.x, key.Size.y, key.Size.z);
         t_presetIds = TerrainIds.Current;
@@ -53,6 +54,7 @@ public partial class Chunk
 
     public void GenerateMapInternal()
     {
+        if (KeepStoredGrid()) return;
         var w = World.currentWorld!;
         var size = w.chunkSize;
         var fresh = t_freshMap;

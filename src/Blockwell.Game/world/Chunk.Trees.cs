@@ -23,6 +23,7 @@ public partial class Chunk
 
     public void GenerateTreesInternal()
     {
+        if (SkipTreesOnce()) return;
         var w = World.currentWorld!;
         if (!LookUpTreeBlocks(w, out var bark, out var leaves)) return;
         var rng = Rng.Take();
