@@ -9,6 +9,7 @@ namespace Blockwell.Bench.World;
 /// `Blockwell.Bench flight [seconds] [view] [speed]` (defaults 60 s, view distance 8, run speed 11.5).
 /// Prints the world step's times (p50, p99, worst) after the first 300 frames, how long the view took to
 /// fill in after the stop, and the resident and managed memory after the first minute and at the end.
+/// With FLIGHT_DATA=DIR the world is kept in DIR as in the game (its store takes the chunks let go).
 public static class FlightRun
 {
     const float Frame = 1f / 60;
@@ -21,6 +22,8 @@ public static class FlightRun
         Log.ToConsole = false;
         Rng.Seed(2024);
         _ = typeof(Game.World).Assembly;
+        // FLIGHT_DATA=DIR keeps the world in DIR, as the game does (its store then takes the chunks let go).
+        if (Environment.GetEnvironmentVariable("FLIGHT_DATA") is { Length: > 0 } data) StoredSettings.Open(data);
         using var host = new Host();
         host.SwitchSceneNow(Scenes.Build("Game"));
         var world = Scene.FindAll<Game.World>(includeInactive: true).Single();
