@@ -7,7 +7,7 @@ namespace Blockwell.Game;
 /// into the grid of the chunk it is in once it comes to rest or touches a chunk, then removes itself.
 public sealed class GravityBlock : Component, IGravityBlockSetup
 {
-    public int block = -1;
+    [ContentRange(-1, 65535)] public int block = -1;
     public Material? t_material;
     public Rigidbody? t_Rigidbody;
     public MeshRenderer? t_Renderer;
