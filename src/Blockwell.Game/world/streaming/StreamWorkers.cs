@@ -74,9 +74,12 @@ internal sealed class StreamWorkers : IDisposable
         }
     }
 
+    /// Stops the threads once their current job is done, waiting a little for them (jobs take milliseconds).
     public void Dispose()
     {
         _stop = true;
         _wake.Release(_threads.Length);
+        foreach (var t in _threads)
+            if (t != Thread.CurrentThread) t.Join(TimeSpan.FromSeconds(2));
     }
 }
