@@ -9,7 +9,8 @@ namespace Blockwell.Bench.World;
 /// `Blockwell.Bench flight [seconds] [view] [speed]` (defaults 60 s, view distance 8, run speed 11.5).
 /// Prints the world step's times (p50, p99, worst) after the first 300 frames, how long the view took to
 /// fill in after the stop, and the resident and managed memory after the first minute and at the end.
-/// With FLIGHT_DATA=DIR the world is kept in DIR as in the game (its store takes the chunks let go).
+/// With FLIGHT_DATA=DIR the world is kept in DIR as in the game (its store takes the chunks let go);
+/// FLIGHT_NO_REFRESH=1 turns the refresh passes off (no falling blocks), FLIGHT_TRACE=1 prints memory on the way.
 public static class FlightRun
 {
     const float Frame = 1f / 60;
@@ -28,6 +29,8 @@ public static class FlightRun
         host.SwitchSceneNow(Scenes.Build("Game"));
         var world = Scene.FindAll<Game.World>(includeInactive: true).Single();
         world.ViewDistanceChunks = view;
+        // FLIGHT_NO_REFRESH=1: no refresh passes, so no falling blocks (the streaming's own memory alone).
+        if (Environment.GetEnvironmentVariable("FLIGHT_NO_REFRESH") == "1") world.chunckUpdateTime = float.MaxValue;
         host.Step(Frame);
         var player = world.Player ?? throw new InvalidOperationException("the game scene has no player");
         var startAt = player.Transform.Position with { Y = 90 };

@@ -12,7 +12,6 @@ internal sealed class StreamWorkers : IDisposable
     readonly SemaphoreSlim _wake = new(0);
     readonly Thread[] _threads;
     volatile bool _stop;
-    int _running;
 
     public StreamWorkers(int threads)
     {
@@ -22,14 +21,6 @@ internal sealed class StreamWorkers : IDisposable
             _threads[i] = new Thread(Loop) { IsBackground = true, Name = $"Chunk streaming {i + 1}" };
             _threads[i].Start();
         }
-    }
-
-    public int Threads => _threads.Length;
-
-    /// Jobs waiting or running.
-    public int InFlight
-    {
-        get { lock (_waiting) return _waiting.Count + _running; }
     }
 
     public void Post(StreamJob job)
@@ -64,13 +55,11 @@ internal sealed class StreamWorkers : IDisposable
                     job = _waiting[best];
                     _waiting[best] = _waiting[^1];
                     _waiting.RemoveAt(_waiting.Count - 1);
-                    _running++;
                 }
             }
             if (job == null) continue;
             if (!job.Dropped) job.Run();
             _done.Enqueue(job);
-            lock (_waiting) _running--;
         }
     }
 

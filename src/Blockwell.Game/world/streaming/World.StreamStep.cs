@@ -40,7 +40,6 @@ public sealed partial class World
     Vector3 t_lastPlayer;
     Vector2 t_ahead;
     long t_deadline;
-    int t_visibleCount;
 
     /// The store evicted chunks go to: the one the world was given, or an in-memory one of its own.
     IChunkStore Store => ChunkStore ?? (t_memoryStore ??= new MemoryChunkStore());
@@ -105,7 +104,8 @@ public sealed partial class World
         // Grass and falling blocks live where the scene's own view reaches; farther chunks are scenery
         // until the player comes near (a refresh pass per shown chunk would grow with the view's area).
         var refresh = MathF.Sqrt(playerFOV.x * playerFOV.x + playerFOV.y * playerFOV.y + playerFOV.z * playerFOV.z);
-        var visible = 0;
+        // A tick's passes not started by the next tick give way to the new tick's.
+        if (due) t_refreshQueue.Clear();
         foreach (ref var e in t_chunkVisits.Current())
         {
             if (e.Gone) continue;
@@ -121,7 +121,6 @@ public sealed partial class World
                     continue;
                 }
                 e.Obj.SetActive(true);
-                visible++;
                 if (due && idle && d <= refresh) t_refreshQueue.Enqueue(chunk);
             }
             else if (d > keep && idle) t_letGo.Add(chunk);
@@ -129,10 +128,8 @@ public sealed partial class World
             {
                 if (idle && e.Obj.ActiveSelf && !dontHideFarChunks) e.Obj.SetActive(false);
                 if (d > compact && idle && !e.Obj.ActiveSelf && !chunk.IsCompact && !OverBudget) chunk.Compact(t_spareMeshes);
-                if (e.Obj.ActiveSelf) visible++;
             }
         }
-        t_visibleCount = visible;
     }
 
     void VisitClouds(Vector3 p)
@@ -187,9 +184,6 @@ public sealed partial class World
             StartRoutine(chunk.RefreshMap());
         }
     }
-
-    /// Counts for the debug overlay: terrain chunks shown at the last visit.
-    internal int VisibleAtLastVisit => t_visibleCount;
 
     /// Jobs made and not finished yet (grids and clouds waiting, on the workers or waiting to be swapped in).
     internal int StreamJobsInFlight => t_gridJobs.Count + t_cloudJobs.Count + MeshJobs;
