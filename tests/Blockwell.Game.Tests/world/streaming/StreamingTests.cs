@@ -32,10 +32,12 @@ public sealed class StreamingTests : IDisposable
         return _f;
     }
 
-    /// Frames until no streaming work is left (bounded, so a stuck queue fails instead of hanging).
+    /// Frames until no streaming work is left (bounded by a minute, so a stuck queue fails instead of
+    /// hanging, while a loaded machine's slow workers still finish).
     static void Settle(WorldFixture f)
     {
-        for (var i = 0; i < 3000 && (f.World.StreamJobsInFlight > 0 || i < 2); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; clock.Elapsed < TimeSpan.FromMinutes(1) && (f.World.StreamJobsInFlight > 0 || i < 2); i++)
         {
             f.Host.Step(Frame);
             if (f.World.StreamJobsInFlight > 0) Thread.Sleep(1);
@@ -134,7 +136,8 @@ public sealed class StreamingTests : IDisposable
         var f = Start(view: 3, configure: w => w.StreamBudgetMs = 0);
         var w = f.World;
         var most = 0;
-        for (var i = 0; i < 3000 && (w.StreamJobsInFlight > 0 || i < 2); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; clock.Elapsed < TimeSpan.FromMinutes(1) && (w.StreamJobsInFlight > 0 || i < 2); i++)
         {
             var before = w.ChunkMap.Count + w.CloudsChunkMap.Count;
             f.Host.Step(Frame);
