@@ -38,6 +38,7 @@ public static class FlightRun
         (int, int, int) gcAt300 = default;
         long allocAt300 = 0;
         double worstNoGc = 0;
+        long mainAllocated = 0;
         var times = new List<double>(frames);
         var frameTimes = new List<double>(frames);
         long rssAtMinute = 0, heapAtMinute = 0;
@@ -48,7 +49,9 @@ public static class FlightRun
             Time.Scale = 1;
             var t0 = Stopwatch.GetTimestamp();
             var gcs = GC.CollectionCount(0);
+            var mainAlloc = GC.GetAllocatedBytesForCurrentThread();
             host.Step(Frame);
+            if (i >= 300) mainAllocated += GC.GetAllocatedBytesForCurrentThread() - mainAlloc;
             if (i >= 300 && GC.CollectionCount(0) == gcs) worstNoGc = Math.Max(worstNoGc, world.LastStepMs);
             frameTimes.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             times.Add(world.LastStepMs);
@@ -70,7 +73,8 @@ public static class FlightRun
         var settleMs = clock.Elapsed.TotalMilliseconds;
         var (rss, heap) = Memory();
         if (Environment.GetEnvironmentVariable("FLIGHT_TRACE") == "1") Diag();
-        Console.WriteLine($"allocated since 300: {(GC.GetTotalAllocatedBytes() - allocAt300) / (frames - 300)} bytes a frame");
+        Console.WriteLine($"allocated since 300: {(GC.GetTotalAllocatedBytes() - allocAt300) / (frames - 300)} bytes a frame, " +
+                          $"{mainAllocated / (frames - 300)} of them on the main thread");
         Console.WriteLine($"worst world step in a frame without a collection: {worstNoGc:F3} ms");
         Console.WriteLine($"gc since 300: {GC.CollectionCount(0) - gcAt300.Item1} {GC.CollectionCount(1) - gcAt300.Item2} {GC.CollectionCount(2) - gcAt300.Item3}");
         var after = times.Skip(300).OrderBy(t => t).ToList();

@@ -30,9 +30,9 @@ internal sealed class StreamWorkers : IDisposable
     }
 
     /// Lets the main thread look at every waiting job (to score or drop it) while no worker takes one.
-    public void ForEachWaiting(Action<StreamJob> visit)
+    public void ForEachWaiting<TState>(TState state, Action<StreamJob, TState> visit)
     {
-        lock (_waiting) foreach (var j in _waiting) visit(j);
+        lock (_waiting) foreach (var j in _waiting) visit(j, state);
     }
 
     /// A finished (or skipped) job, in the order they finished.

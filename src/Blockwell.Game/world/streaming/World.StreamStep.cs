@@ -37,6 +37,7 @@ public sealed partial class World
     readonly Stack<Chunk> t_spareChunks = new();
     const int MaxSpareChunks = 64;
     readonly SpareMeshes t_spareMeshes = new(32);
+    readonly Stack<CloudsChunk> t_spareClouds = new();
     Vector3 t_lastPlayer;
     Vector2 t_ahead;
     long t_deadline;
@@ -168,7 +169,12 @@ public sealed partial class World
         foreach (var clouds in t_cloudsLetGo)
         {
             RemoveCloudsChunk(clouds);
-            Scene.Remove(clouds.Object);
+            if (t_spareClouds.Count < MaxSpareChunks && !clouds.IsGone)
+            {
+                clouds.Object.SetActive(false);
+                t_spareClouds.Push(clouds);
+            }
+            else Scene.Remove(clouds.Object);
         }
         t_cloudsLetGo.Clear();
     }
