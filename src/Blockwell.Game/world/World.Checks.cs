@@ -40,6 +40,7 @@ public sealed partial class World : IContentChecked
         check.InRange(nameof(chunckUpdateTime), chunckUpdateTime, 0, 86400);
         check.InRange(nameof(grassGrowProb), grassGrowProb, 1, int.MaxValue);
         check.InRange(nameof(grassDeathProb), grassDeathProb, 1, int.MaxValue);
+        check.InRange(nameof(ViewDistanceChunks), ViewDistanceChunks, 0, 24);
         for (int i = 0; i < materials.Count; i++)
             if (materials[i] == null) check.Fail($"{nameof(materials)}[{i}]", "an entry of the block materials is empty");
         for (int i = 0; i < blockDefs.Count; i++) CheckBlock(check, i);
