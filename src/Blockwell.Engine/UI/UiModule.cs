@@ -38,6 +38,7 @@ internal static class UiModule
     static void ResetStatics()
     {
         UiOverlays.Clear();
+        UiNotice.Clear();
         UiInputField.ResetFocus();
         UiCanvas.ResetAll();
         UiEventSystem.ResetAll();

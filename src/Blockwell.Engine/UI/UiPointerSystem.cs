@@ -58,6 +58,8 @@ internal sealed class UiPointerSystem
         }
         foreach (var id in _gone) _pointers.Remove(id);
 
+        // A key a text field or the focused widget takes this frame is theirs alone, Esc and Enter included.
+        bool typing = UiInputField.Focused != null;
         if (top == null)
         {
             var focus = UiFocus.Current;
@@ -65,6 +67,7 @@ internal sealed class UiPointerSystem
             else UiInputField.Focused?.ProcessKeyboard();
         }
         else UiFocus.Current?.KeysBlocked();
+        UiPanelKeys.Step(typing || UiFocus.KeyboardTaken, UiFocus.Current?.Focused != null);
         _overlays.Clear();
     }
 

@@ -138,6 +138,13 @@ public static class VirtualInput
         list.Add((negative, positive));
     }
 
+    /// Forgets every key that drives an axis or holds a button (before a key table maps its own).
+    public static void ClearKeyMaps()
+    {
+        AxisKeys.Clear();
+        ButtonKeys.Clear();
+    }
+
     /// Adds a key that holds a named button.
     public static void MapButtonKey(string button, Key key)
     {
@@ -200,11 +207,8 @@ public static class VirtualInput
         FrameDeltas[name] = (FrameDeltas.TryGetValue(name, out var v) ? v : 0f) + d;
     }
 
-    static bool OverUi()
-    {
-        var ev = UiEventSystem.Current;
-        return ev != null && ev.IsPointerOverUiObject();
-    }
+    // A press on a play surface (the look pad) is a press on the view.
+    static bool OverUi() => UiPlayCover.TakesPointerAt(Input.MousePosition) != null;
 
     /// Clears every value and restores the desktop key map (a new host, tests).
     public static void Reset()

@@ -24,8 +24,8 @@ public sealed class SC_FPSController : Component
     float rotationX;
     public bool canMove = true;
 
-    /// The run key.
-    const Key RunKey = Key.LeftShift;
+    /// The run key (the desktop's key table sets it).
+    public Key runKey = Key.LeftShift;
 
     /// Current velocity in world units per second (the vertical part carries the fall speed when walking).
     public Vector3 MoveDirection => moveDirection;
@@ -108,7 +108,7 @@ public sealed class SC_FPSController : Component
     /// The per-frame step: move through the character controller, then look.
     internal void Step()
     {
-        bool run = VirtualInput.GetKey(RunKey);
+        bool run = VirtualInput.GetKey(runKey);
         if (isFlying)
         {
             var view = playerCamera != null ? playerCamera.Transform : Transform;
