@@ -69,6 +69,8 @@ public static class Assets
     {
         var full = ContentRoot.Resolve(path);
         if (!File.Exists(full)) throw new AssetMissingException(path);
+        // A pipe or a device has no length; opening a pipe would wait for a writer for ever.
+        if (new FileInfo(full).Length == 0) return Array.Empty<byte>();
         try { return File.ReadAllBytes(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

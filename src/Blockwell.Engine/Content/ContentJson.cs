@@ -13,6 +13,9 @@ internal static class ContentJson
         var full = ContentRoot.Resolve(relative);
         if (!File.Exists(full)) throw new AssetMissingException(relative);
         string text;
+        // A pipe or a device has no length; opening a pipe would wait for a writer for ever.
+        if (new FileInfo(full).Length == 0)
+            throw new SceneFileException(ContentRoot.Label(relative), "", "the file is empty, or not a regular file (a pipe or a device)");
         try { text = File.ReadAllText(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
