@@ -141,6 +141,16 @@ public sealed class SceneFileErrorTests
         Assert.Equal(message, fault?.Message);
     }
 
+    [Theory]
+    [InlineData("scenes/Bad.json", (64L << 20) + 1, "content/scenes/Bad.json: the file holds 67108865 bytes, more than the 67108864 a content file may")]
+    [InlineData("textures/t.png", (256L << 20) + 1, "content/textures/t.png: the file holds 268435457 bytes, more than the 268435456 an asset may (asset of content/scenes/Bad.json: Root/LoaderProbe.texture)")]
+    public void A_content_file_larger_than_any_the_game_could_mean_is_refused_unread(string path, long length, string message)
+    {
+        using var content = new TempContent(("scenes.json", "[\"Bad\"]"), ("scenes/Bad.json", WithProbe("\"texture\": \"textures/t.png\"")), ("textures/t.png", ""));
+        using (var f = new FileStream(Path.Combine(content.Root, path), FileMode.Open)) f.SetLength(length);   // sparse: nothing is written
+        Assert.Equal(message, Assert.Throws<SceneFileException>(() => Scenes.Build("Bad")).Message);
+    }
+
     [Fact]
     public void Loading_an_unknown_scene_names_the_scene_list()
     {
