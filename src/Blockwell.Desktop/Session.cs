@@ -28,7 +28,7 @@ public sealed class Session : IDisposable
         Options = options;
         RunOptions.Current = options;
         _previousPlatform = Engine.Platform.Services;
-        var script = options.Script != null ? Script.Load(options.Script) : null;
+        var script = options.Script != null ? Script.Parse(options.Script, OptionFile.ReadText("--script", options.Script)) : null;
         try
         {
             if (options.ContentDir != null)
@@ -40,7 +40,9 @@ public sealed class Session : IDisposable
 
             int seed = options.Seed ?? Environment.TickCount;
             Rng.Seed(seed);
-            StoredSettings.Open(options.DataDir ?? StoredSettings.DefaultFolder());
+            var data = DataFolder.Choose(options.DataDir, StoredSettings.DefaultFolder(), out var dataWarning);
+            if (dataWarning != null) Log.Warning(dataWarning);
+            OpenSettings(data, options.DataDir != null);
             // The world of the run is the one entered next: as if it had been played last.
             if (options.World != null) StoredSettings.SetString(Game.WorldShelf.LastWorldKey, Game.WorldShelf.CleanName(options.World));
             _platform = new DesktopPlatformServices(options.Reachability);
@@ -56,6 +58,8 @@ public sealed class Session : IDisposable
             _settings = new Game.SettingsApplier(Host);
             if (options.FrameTimes != null) _frameTimes = OpenFrameTimes(options.FrameTimes, Host);
             Scenes.LoadFailed += OnSceneFailed;
+            Scenes.CheckListedFiles();
+            script?.CheckScenes(Scenes.Exists, Scenes.List);
             if (options.Scene != null && !Scenes.Exists(options.Scene))
                 throw new RunOptionsException($"--scene: no scene named \"{options.Scene}\" (scenes: {string.Join(", ", Scenes.List)})");
             _platform.WaitForFirstAnswer(TimeSpan.FromSeconds(2));
@@ -138,10 +142,17 @@ public sealed class Session : IDisposable
 
     static void OpenLog(string path)
     {
-        try { Log.OpenFile(path); }
+        if (Directory.Exists(path)) throw new RunOptionsException($"--log-file: \"{path}\" is a folder, not a file");
+        OptionFile.Within("--log-file", path, "could not be opened for writing", OptionFile.Patience, () => { Log.OpenFile(path); return true; });
+    }
+
+    static void OpenSettings(string folder, bool named)
+    {
+        try { StoredSettings.Open(folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new RunOptionsException($"--log-file: cannot write \"{path}\": {e.Message}");
+            // The folder was checked a moment ago; it changed under the program.
+            throw new RunOptionsException($"{(named ? "--data-dir" : "the data folder")}: cannot use \"{folder}\" ({e.Message})");
         }
     }
 
@@ -161,7 +172,8 @@ public sealed class Session : IDisposable
     {
         if (options.AdsSim != null)
         {
-            try { Sdks.Vexad.AdSimulation.LoadFrom(options.AdsSim); }
+            var text = OptionFile.ReadText("--ads-sim", options.AdsSim);
+            try { Sdks.Vexad.AdSimulation.LoadText(text, options.AdsSim); }
             catch (InvalidDataException e) { throw new RunOptionsException("--ads-sim: " + e.Message); }
         }
         Sdks.Zentrix.ZentrixSettings.Address = options.RemoteConfig;

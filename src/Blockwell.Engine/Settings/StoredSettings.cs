@@ -37,12 +37,14 @@ public static partial class StoredSettings
         get { lock (Gate) return _folder == null ? null : Path.Combine(_folder, FileName); }
     }
 
-    /// The default data folder: $XDG_DATA_HOME/blockwell, else ~/.local/share/blockwell.
-    public static string DefaultFolder()
+    /// The default data folder: $XDG_DATA_HOME/blockwell, else $HOME/.local/share/blockwell; null when
+    /// neither names an absolute folder (a relative guess would put the settings wherever the program started).
+    public static string? DefaultFolder()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "blockwell");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var home = OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : Environment.GetEnvironmentVariable("HOME");
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) return null;
         return Path.Combine(home, ".local", "share", "blockwell");
     }
 
@@ -210,36 +212,12 @@ public static partial class StoredSettings
 
     static void LoadFile(string path)
     {
-        if (!File.Exists(path)) return;
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            ReadValues(doc.RootElement);
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
-        {
-            ClearValues();
-            SetAside(path, e.Message);
-        }
-    }
-
-    static void ReadValues(JsonElement root)
-    {
-        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the file is not a JSON object");
-        foreach (var section in root.EnumerateObject())
-        {
-            if (section.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"\"{section.Name}\" is not an object");
-            foreach (var p in section.Value.EnumerateObject())
-            {
-                switch (section.Name)
-                {
-                    case "ints": Ints[p.Name] = p.Value.GetInt32(); break;
-                    case "floats": Floats[p.Name] = p.Value.GetSingle(); break;
-                    case "strings": Strings[p.Name] = p.Value.GetString() ?? throw new FormatException($"\"{p.Name}\" is not a string"); break;
-                    default: throw new FormatException($"unknown section \"{section.Name}\"");
-                }
-            }
-        }
+        var warnings = new List<string>();
+        var damage = SettingsFileReader.Read(path, Ints, Floats, Strings, warnings);
+        foreach (var w in warnings) Log.Warning(w);
+        if (damage == null) return;
+        ClearValues();
+        SetAside(path, damage);
     }
 
     static void SetAside(string path, string reason)
@@ -247,7 +225,8 @@ public static partial class StoredSettings
         var aside = $"{path}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
         try
         {
-            File.Move(path, aside, overwrite: false);
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside, overwrite: false);
             Log.Warning($"Stored settings in {path} were damaged ({reason}); the file was moved to {aside} and play goes on with defaults.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -12,10 +12,10 @@ public sealed class UiCanvas : Component, IUiDrawSource
     static readonly List<SceneObject> CoverScratch = new();
     static float _globalScale = 1f;
 
-    public float referenceWidth = 1280f;
-    public float referenceHeight = 720f;
+    [ContentRange(1, 16384)] public float referenceWidth = 1280f;
+    [ContentRange(1, 16384)] public float referenceHeight = 720f;
     /// 0 follows the width ratio, 1 the height ratio, between them a geometric blend.
-    public float matchWidthOrHeight = 0.5f;
+    [ContentRange(0, 1)] public float matchWidthOrHeight = 0.5f;
     /// False keeps one canvas unit at one pixel (times the global scale) whatever the window size.
     public bool scaleWithScreen = true;
     /// Draw and pointer order between canvases: higher is on top.

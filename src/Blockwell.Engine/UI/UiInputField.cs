@@ -14,11 +14,11 @@ public sealed class UiInputField : Component, IPointerDownReceiver, IUiFocusable
     /// Shown while the text is empty (its object is activated and deactivated).
     public UiGraphic? placeholder;
     /// Longest text in characters; 0 for no limit.
-    public int characterLimit;
+    [ContentRange(0, 1000000)] public int characterLimit;
     public bool interactable = true;
     public Color caretColor = new(0.1f, 0.1f, 0.1f);
     /// Caret width in canvas units.
-    public float caretWidth = 2f;
+    [ContentRange(0, 100)] public float caretWidth = 2f;
     public SceneEvent<string> onValueChanged = new();
     public SceneEvent<string> onEndEdit = new();
     /// Raised with the whole text when Enter ends the editing.

@@ -7,7 +7,7 @@ namespace Blockwell.Engine;
 /// The world's touch handling ignores this control, so a tap on it still reaches the world.
 public sealed class TouchPad : Component, IPointerDownReceiver, IPointerDragReceiver, IPointerUpReceiver, IPlaySurface
 {
-    public float sensitivity = 0.1f;
+    [ContentRange(0, 1000)] public float sensitivity = 0.1f;
     public string horizontalAxis = VirtualInput.MouseX;
     public string verticalAxis = VirtualInput.MouseY;
 

@@ -21,8 +21,8 @@ public sealed class Loading : Component
 
     public UiImage? fillImage;
     public UiText? percentageText;
-    public float fillTime = 10f;
-    public string sceneName = "";
+    [ContentRange(0, 3600)] public float fillTime = 10f;
+    [SceneName] public string sceneName = "";
     public bool loadObjectInstead;
     public SceneObject? objectToShow;
     public SceneObject? objectToHide;

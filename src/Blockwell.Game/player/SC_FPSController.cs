@@ -8,14 +8,14 @@ namespace Blockwell.Game;
 /// along the camera's view and rises and sinks with the HUD's up and down buttons (or "Jump").
 public sealed class SC_FPSController : Component
 {
-    public float walkingSpeed = 7.5f;
-    public float runningSpeed = 11.5f;
-    public float jumpSpeed = 8f;
-    public float gravity = 20f;
+    [ContentRange(0, 1000)] public float walkingSpeed = 7.5f;
+    [ContentRange(0, 1000)] public float runningSpeed = 11.5f;
+    [ContentRange(0, 1000)] public float jumpSpeed = 8f;
+    [ContentRange(-1000, 1000)] public float gravity = 20f;
     public Camera? playerCamera;
-    public float lookSpeed = 2f;
-    public float lookXLimit = 45f;
-    public float flySpeed = 15f;
+    [ContentRange(0, 1000)] public float lookSpeed = 2f;
+    [ContentRange(0, 90)] public float lookXLimit = 45f;
+    [ContentRange(0, 1000)] public float flySpeed = 15f;
     public bool isFlying;
     bool isUpPressed;
     bool isDownPressed;

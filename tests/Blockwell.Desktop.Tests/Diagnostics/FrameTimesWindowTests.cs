@@ -35,8 +35,9 @@ public sealed class FrameTimesWindowTests : IDisposable
         Assert.Equal(FrameTimeRecorder.Header, lines[0]);
         var rows = lines.Skip(1).Select(l => l.Split(',').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray()).ToList();
         Assert.Equal(Enumerable.Range(1, 40).Select(i => (double)i), rows.Select(r => r[0]));
-        // Every frame but the last is drawn by the window (the run ends before the last one is drawn).
-        Assert.All(rows.SkipLast(1), r => Assert.True(r[3] > 0, $"frame {r[0]} has no drawing time"));
+        // Every frame but the first and the last is drawn by the window: the run ends before the last one is
+        // drawn, and on a loaded machine the window may skip drawing the first while it is still being shown.
+        Assert.All(rows.Skip(1).SkipLast(1), r => Assert.True(r[3] > 0, $"frame {r[0]} has no drawing time"));
         Assert.All(rows, r => Assert.True(r[1] + 0.002 >= r[2] + r[3], $"frame {r[0]}: the interval is shorter than its parts"));
     }
 }

@@ -102,6 +102,9 @@ public sealed partial class World
     void VisitChunks(Vector3 p, bool due)
     {
         float show = ShowRadius, compact = CompactRadius, keep = KeepRadius;
+        // Grass and falling blocks live where the scene's own view reaches; farther chunks are scenery
+        // until the player comes near (a refresh pass per shown chunk would grow with the view's area).
+        var refresh = MathF.Sqrt(playerFOV.x * playerFOV.x + playerFOV.y * playerFOV.y + playerFOV.z * playerFOV.z);
         var visible = 0;
         foreach (ref var e in t_chunkVisits.Current())
         {
@@ -119,7 +122,7 @@ public sealed partial class World
                 }
                 e.Obj.SetActive(true);
                 visible++;
-                if (due && idle) t_refreshQueue.Enqueue(chunk);
+                if (due && idle && d <= refresh) t_refreshQueue.Enqueue(chunk);
             }
             else if (d > keep && idle) t_letGo.Add(chunk);
             else
