@@ -20,6 +20,8 @@ internal static class UiModule
         ResetStatics();
         var pointers = new UiPointerSystem();
         var tweens = new TweenRunner(host);
+        var focus = new UiFocus();
+        host.SetService(focus);
         host.SetService(pointers);
         host.SetService(tweens);
         host.AddStage(FrameStage.Events, pointers.Step);
@@ -28,6 +30,7 @@ internal static class UiModule
         host.Disposing += () =>
         {
             tweens.KillAll(false);
+            focus.Detach();
             ResetStatics();
         };
     }
@@ -35,9 +38,11 @@ internal static class UiModule
     static void ResetStatics()
     {
         UiOverlays.Clear();
+        UiNotice.Clear();
         UiInputField.ResetFocus();
         UiCanvas.ResetAll();
         UiEventSystem.ResetAll();
+        UiFocusScope.ResetAll();
         VirtualInput.Reset();
     }
 }

@@ -43,9 +43,6 @@ public partial class Chunk : Component, IChunkCell
         if (colors.Count == 0) colors = ChunkSpares.List<Color32>();
     }
 
-    /// A spare index list for a sub-mesh: this chunk's own, else one left by a removed chunk.
-    List<int> SpareTris() => t_spareTris.Count > 0 ? t_spareTris.Pop() : ChunkSpares.List<int>();
-
     // A removed chunk hands its storage to the chunks made after it and keeps empty lists.
     void GiveUpStorage()
     {

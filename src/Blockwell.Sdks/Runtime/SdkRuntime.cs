@@ -36,6 +36,7 @@ internal static class SdkRuntime
         {
             UiDrawSources.Remove(Banners);
             ResetAll();
+            Screen.SetReserved(0, 0);
         };
     }
 
@@ -56,5 +57,7 @@ internal static class SdkRuntime
             Vexad.VexadAds.NotifyAppState(link.Paused ? Vexad.AppState.Background : Vexad.AppState.Foreground);
         }
         SdkScheduler.RunDue();
+        var (top, bottom) = Vexad.VexadAds.BannerEdges();
+        Screen.SetReserved(top, bottom);
     }
 }

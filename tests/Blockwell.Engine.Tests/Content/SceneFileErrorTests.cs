@@ -69,6 +69,8 @@ public sealed class SceneFileErrorTests
             "content/materials/M.json: color: expected a colour ([r, g, b], [r, g, b, a] or \"#RRGGBB[AA]\"), got \"red\" (asset of content/scenes/Bad.json: Root/LoaderProbe.material)" },
         { "a material's missing texture", new[] { ("scenes/Bad.json", WithProbe("\"material\": \"materials/M.json\"")), ("materials/M.json", """{ "texture": "textures/gone.png" }""") },
             "content/materials/M.json: texture: missing asset \"textures/gone.png\" (asset of content/scenes/Bad.json: Root/LoaderProbe.material)" },
+        { "a sprite scale too large to be a number", new[] { ("scenes/Bad.json", WithProbe("\"sprite\": { \"asset\": \"ui/s.png\", \"pixelsPerUnit\": 1e999 }")) },
+            "content/scenes/Bad.json: Root/LoaderProbe.sprite: \"pixelsPerUnit\" must be a number above 0 and at most 1000000" },
         { "an image that is not a PNG", new[] { ("scenes/Bad.json", WithProbe("\"texture\": \"textures/bad.png\"")), ("textures/bad.png", "not an image") },
             "content/textures/bad.png: not a readable PNG image: *" },
         { "a sound that is not 16-bit PCM", new[] { ("scenes/Bad.json", WithProbe("\"sound\": \"sounds/x.wav\"")), ("sounds/x.wav", "RIFF....WAVEjunk") },
@@ -101,6 +103,20 @@ public sealed class SceneFileErrorTests
         if (message.EndsWith('*')) Assert.StartsWith(message.TrimEnd('*'), e.Message);
         else Assert.Equal(message, e.Message);
         _ = name;   // labels the case in the test output
+    }
+
+    [Theory]
+    [InlineData(0, "the file is empty")]
+    [InlineData(5, "the file does not start with the PNG signature")]
+    [InlineData(60, "the file is cut short: it ends after 60 bytes, before the image does")]
+    public void A_png_cut_short_is_reported_with_its_reason(int keep, string reason)
+    {
+        using var content = new TempContent(("scenes.json", "[\"Bad\"]"), ("scenes/Bad.json", WithProbe("\"texture\": \"textures/cut.png\"")));
+        content.WritePng("textures/cut.png", 16, 16);
+        var full = Path.Combine(content.Root, "textures/cut.png");
+        File.WriteAllBytes(full, File.ReadAllBytes(full)[..keep]);
+        var e = Assert.Throws<SceneFileException>(() => Scenes.Build("Bad"));
+        Assert.Equal($"content/textures/cut.png: not a readable PNG image: {reason} (asset of content/scenes/Bad.json: Root/LoaderProbe.texture)", e.Message);
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public sealed partial class World
     Camera? t_fogCamera;
     float t_fogFor;
 
-    /// Fog that reaches full strength at the view radius, so chunks fade in rather than pop.
+    /// Fog that reaches full strength at the view radius, in the sky's colour, so chunks fade in rather than pop.
     void FitFog()
     {
         var r = ViewRadius;
@@ -50,6 +50,8 @@ public sealed partial class World
         if (t_fogCamera == null) return;
         t_fogFor = r;
         t_fogCamera.fog = true;
+        // Far terrain fades into the sky itself, so the edge of the view shows no seam.
+        t_fogCamera.fogColor = t_fogCamera.backgroundColor;
         t_fogCamera.fogEnd = r;
         t_fogCamera.fogStart = r * 0.55f;
         t_fogCamera.farClipPlane = MathF.Max(t_fogCamera.farClipPlane, r + 2 * ChunkWidth);

@@ -74,10 +74,8 @@ public sealed partial class World
         while (posted < t_toPost.Count && (posted == 0 || !OverBudget))
         {
             var job = t_toPost[posted++];
-            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (job.Kind == StreamJob.Kinds.Grid) { PrepareGrid(job); Op(6, t0); }
+            if (job.Kind == StreamJob.Kinds.Grid) PrepareGrid(job);
             else if (!PrepareClouds(job)) continue;
-            else Op(7, t0);
             t_workers.Post(job);
         }
         t_toPost.RemoveRange(0, posted);
@@ -139,12 +137,6 @@ public sealed partial class World
 
     /// A job back from the workers, on the main thread.
     void Finish(StreamJob job)
-    {
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        try { FinishJob(job); } finally { Op((int)job.Kind, t0); }
-    }
-
-    void FinishJob(StreamJob job)
     {
         if (job.Fault != null)
             Log.Error($"World '{Object.Path}': building the chunk at {job.Origin} failed: {job.Fault}");
@@ -208,6 +200,7 @@ public sealed partial class World
     /// Builds a hidden chunk's mesh and collision data on the workers; it is shown once they are swapped in.
     void Remesh(Chunk chunk, float score = 0)
     {
+        if (chunk.t_mesh == null && t_spareMeshes.TryPop(out var mesh)) chunk.AdoptMesh(mesh);
         chunk.InitComponents();
         _ = chunk.Grid;
         chunk.ResetChunkInternal();
