@@ -37,6 +37,7 @@ public sealed class Session : IDisposable
                 ContentRoot.Path = options.ContentDir;
             }
             if (options.LogFile != null) OpenLog(options.LogFile);
+            if (options.Screenshot != null && !options.Headless) CheckScreenshot(options.Screenshot);
 
             int seed = options.Seed ?? Environment.TickCount;
             Rng.Seed(seed);
@@ -144,6 +145,15 @@ public sealed class Session : IDisposable
     {
         if (Directory.Exists(path)) throw new RunOptionsException($"--log-file: \"{path}\" is a folder, not a file");
         OptionFile.Within("--log-file", path, "could not be opened for writing", OptionFile.Patience, () => { Log.OpenFile(path); return true; });
+    }
+
+    // Found out before the run, not when the picture is taken at its end.
+    static void CheckScreenshot(string path)
+    {
+        if (Directory.Exists(path)) throw new RunOptionsException($"--screenshot: \"{path}\" is a folder, not a file");
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder) && DataFolder.Prepare(folder, out _) is { } problem)
+            throw new RunOptionsException($"--screenshot: {problem}");
     }
 
     static void OpenSettings(string folder, bool named)

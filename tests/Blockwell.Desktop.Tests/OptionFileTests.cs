@@ -43,6 +43,26 @@ public sealed class OptionFileTests : IDisposable
         Assert.StartsWith(message.Replace("{path}", path), line);
     }
 
+    // Where the screenshot of a windowed run's end would go, and the start of the one line on stderr.
+    [Theory]
+    [InlineData("folder", "blockwell: --screenshot: \"{path}\" is a folder, not a file")]
+    [InlineData("under a file", "blockwell: --screenshot: \"{file}\" is a file, not a folder")]
+    [InlineData("/proc/blockwell/end.png", "blockwell: --screenshot: cannot make the folder \"/proc/blockwell\" (")]
+    public void A_screenshot_that_could_not_be_saved_is_a_bad_option_before_the_window_opens(string kind, string message)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var file = _files.File("plain", "text");
+        var path = kind switch
+        {
+            "folder" => Directory.CreateDirectory(Path.Combine(_files.Root, "folder")).FullName,
+            "under a file" => Path.Combine(file, "end.png"),
+            _ => kind,
+        };
+        var r = ProgramRun.Start(new[] { "--offline", "--data-dir", _files.Data, "--frames", "2", "--screenshot", path });
+        Assert.Equal(2, r.Code);
+        Assert.StartsWith(message.Replace("{path}", path).Replace("{file}", file), Assert.Single(r.ErrLines));
+    }
+
     [Fact]
     public void A_pipe_that_nothing_writes_to_is_a_bad_option_once_the_patience_runs_out()
     {

@@ -69,6 +69,11 @@ public static class Assets
     {
         var full = ContentRoot.Resolve(path);
         if (!File.Exists(full)) throw new AssetMissingException(path);
+        // A pipe or a device has no length; opening a pipe would wait for a writer for ever.
+        var length = new FileInfo(full).Length;
+        if (length == 0) return Array.Empty<byte>();
+        if (length > MaxAssetBytes)
+            throw new SceneFileException(ContentRoot.Label(path), "", $"the file holds {length} bytes, more than the {MaxAssetBytes} an asset may");
         try { return File.ReadAllBytes(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -84,6 +89,9 @@ public static class Assets
         catch (Exception e) { throw new SceneFileException(ContentRoot.Label(path), "", $"not a readable PNG image: {ImageFault(bytes, e)}"); }
         return new Texture(path, image.Width, image.Height, image.Data);
     }
+
+    /// Far beyond any texture, font or sound the game has; a bigger file is not read into memory.
+    internal const long MaxAssetBytes = 256L << 20;
 
     static readonly byte[] PngSignature = { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A };
     // The last chunk of every PNG: "IEND", no data, and its checksum.

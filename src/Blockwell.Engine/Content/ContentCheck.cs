@@ -54,10 +54,4 @@ public sealed class ContentCheck
 
     /// A number as messages write it.
     public static string Number(double v) => v.ToString(CultureInfo.InvariantCulture);
-
-    internal void Reset()
-    {
-        Field = null;
-        Problem = null;
-    }
 }

@@ -13,7 +13,7 @@ public sealed class UiKeyCapture : Component, IUiFocusable, IPointerClickReceive
     public UiText? label;
     public string waitingText = "Press a key…";
     /// Seconds of real time a refusal stays in the label.
-    public float refusalSeconds = 2.5f;
+    [ContentRange(0, 3600)] public float refusalSeconds = 2.5f;
     public SceneEvent<Key> onKeyChosen = new();
 
     bool _waiting;

@@ -6,13 +6,13 @@ namespace Blockwell.Engine;
 /// rectangle, or with Left/Right (Down/Up) by one step and Home/End while it has the keyboard. Its fill
 /// image shows the share of the range, its handle sits at the value, and its value text shows the value
 /// (times displayScale, in valueFormat, followed by suffix).
-public sealed class UiSlider : Component, IUiFocusable, IPointerDownReceiver, IPointerDragReceiver
+public sealed class UiSlider : Component, IUiFocusable, IPointerDownReceiver, IPointerDragReceiver, IContentChecked
 {
-    public float minValue;
-    public float maxValue = 1f;
-    public float value;
+    [ContentRange(-1e9, 1e9)] public float minValue;
+    [ContentRange(-1e9, 1e9)] public float maxValue = 1f;
+    [ContentRange(-1e9, 1e9)] public float value;
     /// Keyboard step; 0 moves by a twentieth of the range.
-    public float step;
+    [ContentRange(0, 1e9)] public float step;
     /// The value is rounded to whole numbers.
     public bool wholeNumbers;
     public bool interactable = true;
@@ -23,9 +23,14 @@ public sealed class UiSlider : Component, IUiFocusable, IPointerDownReceiver, IP
     /// Shows the value (optional).
     public UiText? valueText;
     public string valueFormat = "0.##";
-    public float displayScale = 1f;
+    [ContentRange(-1e9, 1e9)] public float displayScale = 1f;
     public string suffix = "";
     public SceneEvent<float> onValueChanged = new();
+
+    void IContentChecked.CheckContent(ContentCheck check)
+    {
+        if (maxValue < minValue) check.Fail(nameof(maxValue), $"must not lie below minValue ({minValue.ToString(CultureInfo.InvariantCulture)}), got {maxValue.ToString(CultureInfo.InvariantCulture)}");
+    }
 
     /// The value as a share of the range, 0 … 1.
     public float Normalized => maxValue > minValue ? (value - minValue) / (maxValue - minValue) : 0f;

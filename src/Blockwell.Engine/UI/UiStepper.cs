@@ -2,15 +2,20 @@ namespace Blockwell.Engine;
 
 /// A choice stepper: one of a list of options, shown in its label, changed by its previous and next buttons
 /// or with Left and Right while it has the keyboard; going past either end wraps around.
-public sealed class UiStepper : Component, IUiFocusable
+public sealed class UiStepper : Component, IUiFocusable, IContentChecked
 {
     public List<string> options = new();
-    public int index;
+    [ContentRange(0, 1000000)] public int index;
     public bool interactable = true;
     public UiText? label;
     public UiButton? previousButton;
     public UiButton? nextButton;
     public SceneEvent<int> onValueChanged = new();
+
+    void IContentChecked.CheckContent(ContentCheck check)
+    {
+        if (options.Count > 0) check.InRange(nameof(index), index, 0, options.Count - 1);
+    }
 
     /// The option shown, or "" when there are none.
     public string Selected => options.Count == 0 ? "" : options[Math.Clamp(index, 0, options.Count - 1)];

@@ -14,13 +14,13 @@ public sealed partial class DebugOverlay : Component, IUiDrawSource
     /// The key that shows and hides the overlay.
     public Key toggleKey = Key.F3;
     /// Text size in screen pixels at 720 pixels of screen height.
-    public float fontSize = 15f;
+    [ContentRange(1, 1000)] public float fontSize = 15f;
     /// Seconds of real time between refreshes of the figures.
-    public float refreshInterval = 0.25f;
+    [ContentRange(0, 3600)] public float refreshInterval = 0.25f;
     /// Above every canvas.
     public int drawOrder = 30000;
     /// Graph height in milliseconds (longer frames are cut at the top).
-    public float graphMs = 50f;
+    [ContentRange(1, 100000)] public float graphMs = 50f;
 
     public const int LineCount = 8;
 

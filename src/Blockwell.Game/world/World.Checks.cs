@@ -40,6 +40,7 @@ public sealed partial class World : IContentChecked
         check.InRange(nameof(chunckUpdateTime), chunckUpdateTime, 0, 86400);
         check.InRange(nameof(grassGrowProb), grassGrowProb, 1, int.MaxValue);
         check.InRange(nameof(grassDeathProb), grassDeathProb, 1, int.MaxValue);
+        check.InRange(nameof(ViewDistanceChunks), ViewDistanceChunks, 0, 24);
         for (int i = 0; i < materials.Count; i++)
             if (materials[i] == null) check.Fail($"{nameof(materials)}[{i}]", "an entry of the block materials is empty");
         for (int i = 0; i < blockDefs.Count; i++) CheckBlock(check, i);
@@ -48,21 +49,22 @@ public sealed partial class World : IContentChecked
     // The start-up area (and, with a multiplier below 1, the area made around the player in one frame).
     void CheckArea(ContentCheck check)
     {
-        long AreaChunks(int m, int sizeX, int sizeZ) =>
-            Steps(2L * m * playerFOV.x, sizeX) * Steps(2L * m * playerFOV.y, sizeZ);
-        int multiplier = Math.Max(1, initialFOVMultiplier);
-        long chunks = AreaChunks(multiplier, chunkSize.x, chunkSize.z);
-        long cells = chunks * chunkSize.x * chunkSize.y * chunkSize.z;
-        if (chunks <= MaxAreaChunks && cells <= MaxAreaCells) return;
-        // Name the field that made the area too large: the multiplier, else a small chunk, else the view.
-        string field = AreaChunks(1, chunkSize.x, chunkSize.z) * chunkSize.x * chunkSize.y * chunkSize.z <= MaxAreaCells
-                       && AreaChunks(1, chunkSize.x, chunkSize.z) <= MaxAreaChunks ? nameof(initialFOVMultiplier)
-            : AreaChunks(1, Math.Max(16, chunkSize.x), Math.Max(16, chunkSize.z)) <= MaxAreaChunks && chunks > MaxAreaChunks ? nameof(chunkSize)
+        long cellsPerChunk = (long)chunkSize.x * chunkSize.y * chunkSize.z;
+        bool Fits(long chunks) => chunks <= MaxAreaChunks && chunks * cellsPerChunk <= MaxAreaCells;
+        long chunks = AreaChunks(Math.Max(1, initialFOVMultiplier), chunkSize.x, chunkSize.z);
+        if (Fits(chunks)) return;
+        // Name the field that made the area too large: the multiplier when the plain view would fit,
+        // else a chunk narrower than the game's when the view would fit chunks of 16, else the view.
+        string field = Fits(AreaChunks(1, chunkSize.x, chunkSize.z)) ? nameof(initialFOVMultiplier)
+            : AreaChunks(1, Math.Max(16, chunkSize.x), Math.Max(16, chunkSize.z)) <= MaxAreaChunks ? nameof(chunkSize)
             : nameof(playerFOV);
         check.Fail(field, $"the start-up area would hold {chunks} chunks of {chunkSize.x}x{chunkSize.y}x{chunkSize.z} cells "
             + $"(playerFOV [{playerFOV.x}, {playerFOV.y}, {playerFOV.z}], initialFOVMultiplier {initialFOVMultiplier}); "
             + $"at most {MaxAreaChunks} chunks and {MaxAreaCells} cells can be built");
     }
+
+    long AreaChunks(int multiplier, int sizeX, int sizeZ) =>
+        Steps(2L * multiplier * playerFOV.x, sizeX) * Steps(2L * multiplier * playerFOV.y, sizeZ);
 
     static long Steps(long extent, int step) => extent <= 0 ? 0 : (extent + step - 1) / step;
 

@@ -119,6 +119,38 @@ public sealed class SceneFileErrorTests
         Assert.Equal($"content/textures/cut.png: not a readable PNG image: {reason} (asset of content/scenes/Bad.json: Root/LoaderProbe.texture)", e.Message);
     }
 
+    [Theory]
+    [InlineData("scenes/Bad.json", "content/scenes/Bad.json: the file is empty, or not a regular file (a pipe or a device)")]
+    [InlineData("textures/t.png", "content/textures/t.png: not a readable PNG image: the file is empty (asset of content/scenes/Bad.json: Root/LoaderProbe.texture)")]
+    public void A_pipe_in_place_of_a_content_file_is_a_fault_and_not_a_wait(string pipe, string message)
+    {
+        if (OperatingSystem.IsWindows()) return;   // no named pipes in the file system there
+        using var content = new TempContent(("scenes.json", "[\"Bad\"]"), ("scenes/Bad.json", WithProbe("\"texture\": \"textures/t.png\"")));
+        var full = Path.Combine(content.Root, pipe);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.Delete(full);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", full)) mkfifo.WaitForExit();
+        SceneFileException? fault = null;
+        var build = new Thread(() => { try { Scenes.Build("Bad"); } catch (SceneFileException e) { fault = e; } }) { IsBackground = true };
+        build.Start();
+        if (!build.Join(TimeSpan.FromSeconds(10)))
+        {
+            File.WriteAllText(full, "");   // a writer releases the waiting reader
+            Assert.Fail("the load waited on the pipe");
+        }
+        Assert.Equal(message, fault?.Message);
+    }
+
+    [Theory]
+    [InlineData("scenes/Bad.json", (64L << 20) + 1, "content/scenes/Bad.json: the file holds 67108865 bytes, more than the 67108864 a content file may")]
+    [InlineData("textures/t.png", (256L << 20) + 1, "content/textures/t.png: the file holds 268435457 bytes, more than the 268435456 an asset may (asset of content/scenes/Bad.json: Root/LoaderProbe.texture)")]
+    public void A_content_file_larger_than_any_the_game_could_mean_is_refused_unread(string path, long length, string message)
+    {
+        using var content = new TempContent(("scenes.json", "[\"Bad\"]"), ("scenes/Bad.json", WithProbe("\"texture\": \"textures/t.png\"")), ("textures/t.png", ""));
+        using (var f = new FileStream(Path.Combine(content.Root, path), FileMode.Open)) f.SetLength(length);   // sparse: nothing is written
+        Assert.Equal(message, Assert.Throws<SceneFileException>(() => Scenes.Build("Bad")).Message);
+    }
+
     [Fact]
     public void Loading_an_unknown_scene_names_the_scene_list()
     {
