@@ -9,7 +9,8 @@ namespace Blockwell.Bench.World;
 /// `Blockwell.Bench flight [seconds] [view] [speed]` (defaults 60 s, view distance 8, run speed 11.5).
 /// Prints the world step's times (p50, p99, worst) after the first 300 frames, how long the view took to
 /// fill in after the stop, and the resident and managed memory after the first minute and at the end.
-/// With FLIGHT_DATA=DIR the world is kept in DIR as in the game (its store takes the chunks let go).
+/// With FLIGHT_DATA=DIR the world is kept in DIR as in the game (its store takes the chunks let go);
+/// FLIGHT_NO_REFRESH=1 turns the refresh passes off (no falling blocks), FLIGHT_TRACE=1 prints memory on the way.
 public static class FlightRun
 {
     const float Frame = 1f / 60;
@@ -28,6 +29,8 @@ public static class FlightRun
         host.SwitchSceneNow(Scenes.Build("Game"));
         var world = Scene.FindAll<Game.World>(includeInactive: true).Single();
         world.ViewDistanceChunks = view;
+        // FLIGHT_NO_REFRESH=1: no refresh passes, so no falling blocks (the streaming's own memory alone).
+        if (Environment.GetEnvironmentVariable("FLIGHT_NO_REFRESH") == "1") world.chunckUpdateTime = float.MaxValue;
         host.Step(Frame);
         var player = world.Player ?? throw new InvalidOperationException("the game scene has no player");
         var startAt = player.Transform.Position with { Y = 90 };
@@ -35,6 +38,7 @@ public static class FlightRun
         (int, int, int) gcAt300 = default;
         long allocAt300 = 0;
         double worstNoGc = 0;
+        long mainAllocated = 0;
         var times = new List<double>(frames);
         var frameTimes = new List<double>(frames);
         long rssAtMinute = 0, heapAtMinute = 0;
@@ -45,7 +49,9 @@ public static class FlightRun
             Time.Scale = 1;
             var t0 = Stopwatch.GetTimestamp();
             var gcs = GC.CollectionCount(0);
+            var mainAlloc = GC.GetAllocatedBytesForCurrentThread();
             host.Step(Frame);
+            if (i >= 300) mainAllocated += GC.GetAllocatedBytesForCurrentThread() - mainAlloc;
             if (i >= 300 && GC.CollectionCount(0) == gcs) worstNoGc = Math.Max(worstNoGc, world.LastStepMs);
             frameTimes.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             times.Add(world.LastStepMs);
@@ -67,7 +73,8 @@ public static class FlightRun
         var settleMs = clock.Elapsed.TotalMilliseconds;
         var (rss, heap) = Memory();
         if (Environment.GetEnvironmentVariable("FLIGHT_TRACE") == "1") Diag();
-        Console.WriteLine($"allocated since 300: {(GC.GetTotalAllocatedBytes() - allocAt300) / (frames - 300)} bytes a frame");
+        Console.WriteLine($"allocated since 300: {(GC.GetTotalAllocatedBytes() - allocAt300) / (frames - 300)} bytes a frame, " +
+                          $"{mainAllocated / (frames - 300)} of them on the main thread");
         Console.WriteLine($"worst world step in a frame without a collection: {worstNoGc:F3} ms");
         Console.WriteLine($"gc since 300: {GC.CollectionCount(0) - gcAt300.Item1} {GC.CollectionCount(1) - gcAt300.Item2} {GC.CollectionCount(2) - gcAt300.Item3}");
         var after = times.Skip(300).OrderBy(t => t).ToList();

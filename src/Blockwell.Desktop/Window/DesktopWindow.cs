@@ -21,7 +21,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     InputFeeder _input = new();
     readonly ScreenshotWriter _screenshots = new();
     readonly ConcurrentQueue<string> _pendingShots = new(), _keyShots = new();
-    readonly DesktopBindings _bindings = new();
+    DesktopBindings _bindings = new();
     readonly List<Camera> _cameras = new();
     readonly Action<string> _onShot;
     TextureCache? _textures;
@@ -179,6 +179,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         long revision = StoredSettings.Revision;
         if (revision == _settingsRevision) return;
         _settingsRevision = revision;
+        _bindings = KeyBindings.Load();   // the screenshot and full-screen keys may have moved
         bool wanted = PlayerSettings.Fullscreen.Value;
         if (_fullscreenSetting == wanted) return;
         bool first = _fullscreenSetting == null;

@@ -20,4 +20,7 @@ public interface IUiOverlay
     /// Closes the overlay as its close or cancel would (Esc), if it has one that can be used now; returns
     /// whether it closed. Overlays without a close or cancel keep the default, which does nothing.
     bool Cancel() => false;
+
+    /// Presses the overlay's main button as Enter would, if it has one; returns whether it did.
+    bool Submit() => false;
 }

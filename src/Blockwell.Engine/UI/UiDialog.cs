@@ -95,6 +95,14 @@ public sealed class UiDialog : IUiOverlay
             if (_buttons[i].Label == label) { PressButton(i); return; }
     }
 
+    /// Enter: presses the dialog's main button, the last one added (the only one, for most dialogs).
+    public bool Submit()
+    {
+        if (!IsShowing || _buttons.Count == 0) return false;
+        PressButton(_buttons.Count - 1);
+        return true;
+    }
+
     void PressButton(int index)
     {
         if (!IsShowing) return;

@@ -1,6 +1,6 @@
 namespace Blockwell.Engine;
 
-/// A short line of text shown at the bottom of the view for a few seconds, above every canvas and below modal
+/// A short line of text shown at the top of the view for a few seconds, above every canvas and below modal
 /// overlays, that takes no pointer (where a screenshot went, an address to copy). A newer notice replaces the
 /// one on screen. <see cref="Show"/> may be called from any thread; the notice is also written to the log.
 public static class UiNotice
@@ -65,8 +65,9 @@ public static class UiNotice
             if (text == null) return;
             float k = UiCanvas.DefaultScale;
             float size = Math.Clamp(20f * k, 12f, 64f);
-            float w = Math.Min(Screen.Width - 16f, size * 40f), h = size * 2.6f;
-            var box = new ScreenRect((Screen.Width - w) / 2f, Screen.Height - Screen.ReservedBottom - h - size, w, h);
+            // At the top centre, between the HUD's corners and above the hotbar at the bottom; two lines at most.
+            float w = Math.Min(Screen.Width * 0.6f, size * 40f), h = size * 3.4f;
+            var box = new ScreenRect((Screen.Width - w) / 2f, Screen.ReservedTop + size * 0.6f, w, h);
             into.Add(UiDrawItem.Image(box, new Color(0.06f, 0.08f, 0.11f, 0.88f)));
             var inner = new ScreenRect(box.x + size * 0.6f, box.y, box.width - size * 1.2f, box.height);
             into.Add(UiDrawItem.Text(inner, text, size, Color.White, UiTextAlign.MiddleCenter, wrap: true));

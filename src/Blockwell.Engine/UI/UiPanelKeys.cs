@@ -2,7 +2,8 @@ namespace Blockwell.Engine;
 
 /// The keys every panel and dialog answers, in the events stage after the pointers: Esc closes the topmost
 /// overlay or dialog that has a close or cancel, else presses the topmost button marked as a cancel that can be
-/// pressed; Enter presses the topmost button marked as the default that can be pressed, unless a widget has
+/// pressed; Enter presses the main button of the topmost overlay or dialog (a dialog's last button), else the
+/// topmost button marked as the default that can be pressed, unless a widget has
 /// the keyboard. A key a text field or a focused widget took this frame does nothing more. What was done is kept until the next frame, so game
 /// code can leave a key alone that a panel used.
 public static class UiPanelKeys
@@ -25,7 +26,7 @@ public static class UiPanelKeys
         CancelUsed = SubmitUsed = false;
         if (typing) return;
         if (Input.GetKeyDown(CancelKey)) CancelUsed = CancelTop();
-        if (Input.GetKeyDown(SubmitKey) && !widgetFocused) SubmitUsed = PressTop(submit: true);
+        if (Input.GetKeyDown(SubmitKey) && !widgetFocused) SubmitUsed = UiOverlays.Top is { } top ? top.Submit() : PressTop(submit: true);
     }
 
     /// Closes the topmost overlay if it can be closed, else presses the topmost cancel button that can be

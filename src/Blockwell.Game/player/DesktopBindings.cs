@@ -48,6 +48,14 @@ public sealed class DesktopBindings
     public Key KeyFor(DesktopAction action) =>
         (uint)action < (uint)_keys.Length ? _keys[(int)action] : throw new ArgumentOutOfRangeException(nameof(action), action, "Not a desktop action.");
 
+    /// Puts an action on a key (the player's bindings, read from the stored settings).
+    public void Set(DesktopAction action, Key key)
+    {
+        if ((uint)action >= (uint)_keys.Length) throw new ArgumentOutOfRangeException(nameof(action), action, "Not a desktop action.");
+        if (key == Key.None) throw new ArgumentException("An action needs a key.", nameof(key));
+        _keys[(int)action] = key;
+    }
+
     /// The action of the hotbar slot (0-based), for slots 0 to 8.
     public static DesktopAction HotbarAction(int slot) =>
         slot is >= 0 and < 9 ? DesktopAction.Hotbar1 + slot : throw new ArgumentOutOfRangeException(nameof(slot), slot, "Hotbar slots are 0 to 8.");

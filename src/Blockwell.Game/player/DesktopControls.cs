@@ -59,10 +59,11 @@ public sealed class DesktopControls : Component
         if (controller != null && Input.GetKeyUp(Key(DesktopAction.Sink))) controller.OnDownPointerUp(null);
 
         if (UiOverlays.IsBlocking || UiFocus.KeyboardTaken) return;
-        if (Pressed(DesktopAction.ToggleHud)) ShowHud(t_hudHidden);
         if (Pressed(DesktopAction.Pause) && !UiPanelKeys.CancelUsed && pauseButton != null && pauseButton.CanBePressed)
             pauseButton.Press();
-        if (UiPlayCover.IsCovered) return;
+        if (UiPlayCover.IsCovered) return;   // a panel up stays in sight: ToggleHud hides the HUD of play only
+
+        if (Pressed(DesktopAction.ToggleHud)) ShowHud(t_hudHidden);
 
         if (Pressed(DesktopAction.Fly)) ToggleFly(UIManager.Instance);
         if (controller != null && Pressed(DesktopAction.Sink)) controller.OnDownPointerDown(null);

@@ -91,8 +91,10 @@ public sealed class WorldShelf
         {
             var file = n == 1 ? stem + Extension : $"{stem}-{n}{Extension}";
             var path = Path.Combine(Folder, file);
-            // Not only a world file: a damaged one set aside keeps its name free of new worlds too.
             if (!File.Exists(path) && !File.Exists(path + "-wal")) return Inside(path);
+            // A file under this name that does not read as a world is set aside (with a notice) when the
+            // world opens; a world of another name keeps its file.
+            if (!TryRead(path, out _)) return Inside(path);
         }
     }
 

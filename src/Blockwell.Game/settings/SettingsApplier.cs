@@ -4,8 +4,8 @@ namespace Blockwell.Game;
 
 /// Puts the player's settings into effect for a host: the mouse sensitivity and inverted look into virtual
 /// input, the master volume into audio, a fixed interface scale into the canvases, and into each scene as it
-/// becomes active the view distance of its world (before the world's first frame) and the field of view of
-/// the player's camera. It reads the settings again whenever a stored value changes (at the start of the next
+/// becomes active the view distance of its world (before the world's first frame), the field of view of
+/// the player's camera and the player's keys (desktop controls, virtual input, the debug overlay). It reads the settings again whenever a stored value changes (at the start of the next
 /// frame, or at once when the settings panel asks).
 public sealed class SettingsApplier : IDisposable
 {
@@ -55,6 +55,12 @@ public sealed class SettingsApplier : IDisposable
         if (world != null) world.ViewDistanceChunks = PlayerSettings.ViewDistance.Value;
         var camera = Scene.FindFirst<SC_FPSController>(includeInactive: true)?.playerCamera;
         if (camera != null) camera.fieldOfView = PlayerSettings.FieldOfView.Value;
+        var keys = KeyBindings.Load();
+        var controls = Scene.FindFirst<DesktopControls>(includeInactive: true);
+        if (controls != null) controls.Bindings = keys;
+        else keys.ApplyToVirtualInput();
+        var overlay = Scene.FindFirst<DebugOverlay>(includeInactive: true);
+        if (overlay != null) overlay.toggleKey = keys.KeyFor(DesktopAction.ToggleOverlay);
     }
 
     public void Dispose()

@@ -111,6 +111,23 @@ public sealed class PlayCoverAndPanelKeysTests : IDisposable
     }
 
     [Fact]
+    public void Enter_presses_the_last_button_of_the_dialog_on_top_and_nothing_below_it()
+    {
+        var panel = _ui.Image("Panel", null, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One);
+        Button("Ok", panel, submit: true).onClick.AddListener(() => _upperOk++);
+        int pressed = 0;
+        var dialog = new UiDialog("Privacy", StyledText.Plain("…"), cancelable: false)
+            .AddButton("LATER", null).AddButton("CONTINUE", () => Interlocked.Increment(ref pressed)).Show();
+        Key(Engine.Key.Enter);
+        Assert.False(dialog.IsShowing);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (Volatile.Read(ref pressed) == 0 && DateTime.UtcNow < until) Thread.Sleep(5);   // listeners run on the pool
+        Assert.Equal((1, 0), (Volatile.Read(ref pressed), _upperOk));
+        Key(Engine.Key.Enter);
+        Assert.Equal(1, _upperOk);
+    }
+
+    [Fact]
     public void Keys_that_end_a_text_edit_press_nothing_else()
     {
         var panel = _ui.Image("Panel", null, Vector2.Zero, Vector2.Zero, Vector2.Zero, anchorMax: Vector2.One);

@@ -62,6 +62,18 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_finger_drags_a_slider_as_the_mouse_does()
+    {
+        var slider = Wide("Volume").AddComponent<UiSlider>();
+        _ui.Frame();
+        _ui.TouchDown(3, new Vector2(540, 360));       // a quarter along
+        Assert.Equal(0.25f, slider.value, 3);
+        _ui.TouchMove(3, new Vector2(740, 365));       // three quarters
+        _ui.TouchUp(3, new Vector2(740, 365));
+        Assert.Equal(0.75f, slider.value, 3);
+    }
+
+    [Fact]
     public void A_stepper_wraps_both_ways_with_its_buttons_and_the_arrow_keys()
     {
         var o = Wide("Scale");

@@ -118,6 +118,8 @@ public sealed class PlayCoverTests : IDisposable
         Assert.True(hud.Enabled);
         _run.Host.Step();
         AssertFreeAndStill();
+        _run.Key(Engine.Key.F1);   // over a panel the key leaves the HUD alone
+        Assert.True(hud.Enabled);
     }
 
     [Fact]

@@ -158,4 +158,48 @@ public sealed class SettingsPanelTests : IDisposable
         Key(Engine.Key.Tab);
         Assert.Equal(order[0], UiFocus.Current!.Focused!.Object.Path);
     }
+
+    [Fact]
+    public void On_the_keys_page_a_pressed_key_is_bound_at_once_a_clash_is_shown_and_refused_and_reset_restores_every_key()
+    {
+        Start("Game");
+        GameManager.instance!.OnPauseButtonClick();
+        _host!.Step();
+        Click("Canvas/PausePanel/Window/SettingsButton");
+        Click("Canvas/SettingsPanel/Card/KeysTab");
+        const string keys = "Canvas/SettingsPanel/Card/Keys/";
+        var jump = Scene.Find(keys + "Jump")!.GetComponent<UiKeyCapture>()!;
+        Assert.True(jump.Object.ActiveInHierarchy);
+        Assert.Equal(("Space", "Jump / rise"), (jump.label!.text, Scene.Find(keys + "JumpLabel")!.GetComponent<UiText>()!.text));
+
+        Click(keys + "Jump");
+        Assert.True(jump.IsWaiting);
+        Key(Engine.Key.Escape);                       // gives up waiting; the panel stays open
+        Assert.False(jump.IsWaiting);
+        Assert.True(Scene.Find("Canvas/SettingsPanel")!.ActiveSelf);
+
+        Click(keys + "Jump");
+        Key(Engine.Key.J);
+        Assert.Equal("J", jump.label.text);
+        Assert.Equal("J", StoredSettings.GetString("Key_Jump"));
+        var controls = Scene.FindFirst<DesktopControls>()!;
+        Assert.Equal(Engine.Key.J, controls.Bindings.KeyFor(DesktopAction.Jump));   // in effect while the panel is open
+
+        var run = Scene.Find(keys + "Run")!.GetComponent<UiKeyCapture>()!;
+        Click(keys + "Run");
+        Key(Engine.Key.W);
+        Assert.Equal("W: Move forward", run.label!.text);
+        Assert.Equal(Engine.Key.LeftShift, controls.Bindings.KeyFor(DesktopAction.Run));
+        Assert.False(StoredSettings.HasKey("Key_Run"));
+
+        var overlay = Scene.FindFirst<DebugOverlay>()!;
+        Click(keys + "ToggleOverlay");
+        Key(Engine.Key.F4);
+        Assert.Equal(Engine.Key.F4, overlay.toggleKey);
+
+        Click(keys + "ResetKeys");
+        Assert.Equal(("Space", "F3"), (jump.label.text, Scene.Find(keys + "ToggleOverlay/Label")!.GetComponent<UiText>()!.text));
+        Assert.Equal((Engine.Key.Space, Engine.Key.F3), (controls.Bindings.KeyFor(DesktopAction.Jump), overlay.toggleKey));
+        Assert.False(StoredSettings.HasKey("Key_Jump"));
+    }
 }

@@ -54,11 +54,11 @@ public sealed partial class World
     void PostWaiting(Vector3 p)
     {
         var drop = DropRadius;
-        t_workers!.ForEachWaiting(job =>
+        t_workers!.ForEachWaiting((World: this, P: p, Drop: drop), static (job, s) =>
         {
             if (job.Kind == StreamJob.Kinds.Mesh) return;
-            job.Score = ScoreOf(job, p, out var d);
-            if (d > drop) job.Dropped = true;
+            job.Score = s.World.ScoreOf(job, s.P, out var d);
+            if (d > s.Drop) job.Dropped = true;
         });
         if (t_toPost.Count == 0) return;
         for (var i = t_toPost.Count - 1; i >= 0; i--)
@@ -105,7 +105,7 @@ public sealed partial class World
 
     bool PrepareClouds(StreamJob job)
     {
-        var clouds = CreateCloudsChunk(job.Origin.ToVector3());
+        var clouds = SpareClouds(job.Origin.ToVector3()) ?? CreateCloudsChunk(job.Origin.ToVector3());
         if (clouds == null)
         {
             t_cloudJobs.Remove(job.Cell);
@@ -183,6 +183,18 @@ public sealed partial class World
         job.Grid = null;
         AddChunk(chunk);
         Remesh(chunk, job.Score);
+    }
+
+    /// A cloud chunk let go earlier, moved to origin (its mesh and lists are reused by the rebuild).
+    CloudsChunk? SpareClouds(Vector3 origin)
+    {
+        while (t_spareClouds.TryPop(out var clouds))
+        {
+            if (clouds.IsGone) continue;
+            clouds.Transform.Position = origin;
+            return clouds;
+        }
+        return null;
     }
 
     /// A chunk let go earlier, moved to origin.

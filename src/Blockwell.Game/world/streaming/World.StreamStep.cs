@@ -37,10 +37,10 @@ public sealed partial class World
     readonly Stack<Chunk> t_spareChunks = new();
     const int MaxSpareChunks = 64;
     readonly SpareMeshes t_spareMeshes = new(32);
+    readonly Stack<CloudsChunk> t_spareClouds = new();
     Vector3 t_lastPlayer;
     Vector2 t_ahead;
     long t_deadline;
-    int t_visibleCount;
 
     /// The store evicted chunks go to: the one the world was given, or an in-memory one of its own.
     IChunkStore Store => ChunkStore ?? (t_memoryStore ??= new MemoryChunkStore());
@@ -105,7 +105,8 @@ public sealed partial class World
         // Grass and falling blocks live where the scene's own view reaches; farther chunks are scenery
         // until the player comes near (a refresh pass per shown chunk would grow with the view's area).
         var refresh = MathF.Sqrt(playerFOV.x * playerFOV.x + playerFOV.y * playerFOV.y + playerFOV.z * playerFOV.z);
-        var visible = 0;
+        // A tick's passes not started by the next tick give way to the new tick's.
+        if (due) t_refreshQueue.Clear();
         foreach (ref var e in t_chunkVisits.Current())
         {
             if (e.Gone) continue;
@@ -121,7 +122,6 @@ public sealed partial class World
                     continue;
                 }
                 e.Obj.SetActive(true);
-                visible++;
                 if (due && idle && d <= refresh) t_refreshQueue.Enqueue(chunk);
             }
             else if (d > keep && idle) t_letGo.Add(chunk);
@@ -129,10 +129,8 @@ public sealed partial class World
             {
                 if (idle && e.Obj.ActiveSelf && !dontHideFarChunks) e.Obj.SetActive(false);
                 if (d > compact && idle && !e.Obj.ActiveSelf && !chunk.IsCompact && !OverBudget) chunk.Compact(t_spareMeshes);
-                if (e.Obj.ActiveSelf) visible++;
             }
         }
-        t_visibleCount = visible;
     }
 
     void VisitClouds(Vector3 p)
@@ -171,7 +169,12 @@ public sealed partial class World
         foreach (var clouds in t_cloudsLetGo)
         {
             RemoveCloudsChunk(clouds);
-            Scene.Remove(clouds.Object);
+            if (t_spareClouds.Count < MaxSpareChunks && !clouds.IsGone)
+            {
+                clouds.Object.SetActive(false);
+                t_spareClouds.Push(clouds);
+            }
+            else Scene.Remove(clouds.Object);
         }
         t_cloudsLetGo.Clear();
     }
@@ -187,9 +190,6 @@ public sealed partial class World
             StartRoutine(chunk.RefreshMap());
         }
     }
-
-    /// Counts for the debug overlay: terrain chunks shown at the last visit.
-    internal int VisibleAtLastVisit => t_visibleCount;
 
     /// Jobs made and not finished yet (grids and clouds waiting, on the workers or waiting to be swapped in).
     internal int StreamJobsInFlight => t_gridJobs.Count + t_cloudJobs.Count + MeshJobs;
