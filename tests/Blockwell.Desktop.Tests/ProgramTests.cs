@@ -41,6 +41,7 @@ public sealed class ProgramTests : IDisposable
     [Theory]
     [InlineData(new[] { "--frames", "many" }, "blockwell: --frames expects a whole number above 0, got \"many\"")]
     [InlineData(new[] { "--headless", "--teleport" }, "blockwell: unknown option --teleport (see --help)")]
+    [InlineData(new[] { "--headless", "--view-distance", "30" }, "blockwell: --view-distance expects a whole number from 2 to 24, got \"30\"")]
     [InlineData(new[] { "--headless", "--offline", "--scene", "Nowhere" }, "blockwell: --scene: no scene named \"Nowhere\" (scenes: *")]
     public void A_bad_option_gets_one_line_on_stderr_and_exit_code_2(string[] args, string message)
     {
