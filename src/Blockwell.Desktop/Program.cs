@@ -5,7 +5,10 @@ namespace Blockwell.Desktop;
 /// The Blockwell executable: parses the command line and runs a session in a window or headless.
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, new Window.SessionWindowRunner());
+
+    /// Runs the program with that window layer; null is a build without a window, which refuses windowed runs.
+    internal static int Run(string[] args, IWindowRunner? window)
     {
         if (args.Length > 0 && args[0] == "--measure-draw") return Window.DrawBenchmarkRunner.Run(args.AsSpan(1));
         RunOptions options;
@@ -16,7 +19,7 @@ public static class Program
             Console.Out.Write(RunOptions.Usage);
             return 0;
         }
-        if (!options.Headless && Session.WindowRunner == null)
+        if (!options.Headless && window == null)
         {
             Console.Error.WriteLine("blockwell: the window is not available in this build (use --headless)");
             return 1;
@@ -35,7 +38,7 @@ public static class Program
                 e.Cancel = true;   // end after this frame, so settings are saved
                 Engine.Platform.Quit();
             };
-            return options.Headless ? HeadlessRunner.Run(session) : Session.WindowRunner!.Run(session);
+            return options.Headless ? HeadlessRunner.Run(session) : window!.Run(session);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blockwell.Engine;
 using Blockwell.Game.Tests.Play;
+using Blockwell.Sdks;
 
 namespace Blockwell.Game.Tests.Gameplay;
 
@@ -17,7 +18,7 @@ public sealed class GameSceneTests : IDisposable
         Screen.SetSize(1280, 720);
         Log.Line += OnLine;
         ContentRoot.Path = RepoContent();
-        _host = new Host { RethrowHookExceptions = true };
+        _host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         Rng.Seed(42);
         _host.SwitchSceneNow(Scenes.Build("Game"));
     }
