@@ -80,7 +80,8 @@ public sealed partial class Host : IDisposable
     /// Fixed frame time for <see cref="Step()"/> (headless runs and tests).
     public float FixedStep { get; set; } = 1f / 60f;
 
-    /// Tests set this so a failing hook fails the test instead of only logging.
+    /// Tests set this so a failing hook, or a misuse the engine checks (a draw from the shared generator on a
+    /// thread it is not handed to), fails the test instead of only logging an error as play does.
     public bool RethrowHookExceptions { get; set; }
 
     /// Whether the application is in the background (window focus lost).
