@@ -1,9 +1,9 @@
 using System.Numerics;
 using Blockwell.Engine;
-using Blockwell.Game.Tests.Play;
+using Blockwell.Game.Tests.player;
 using Blockwell.Sdks;
 
-namespace Blockwell.Game.Tests.Gameplay;
+namespace Blockwell.Game.Tests._Gameplay;
 
 /// The game scene as authored in content/scenes/Game.json: the player, the HUD and the game manager together.
 public sealed class GameSceneTests : IDisposable

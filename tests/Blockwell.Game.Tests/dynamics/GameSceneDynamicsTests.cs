@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
 using Blockwell.Engine;
-using Blockwell.Game.Tests.Voxels;
+using Blockwell.Game.Tests.world;
 using Blockwell.Sdks;
 
-namespace Blockwell.Game.Tests.Dynamics;
+namespace Blockwell.Game.Tests.dynamics;
 
 /// The game scene as authored in content/: a world tall enough for trees, the falling-block and particle
 /// templates at work in it, and the player's recovery from below the world.

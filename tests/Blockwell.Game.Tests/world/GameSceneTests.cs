@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Blockwell.Engine;
 using Blockwell.Sdks;
 
-namespace Blockwell.Game.Tests.Voxels;
+namespace Blockwell.Game.Tests.world;
 
 /// The game scene as authored in content/, loaded through the scene files.
 public sealed class GameSceneTests : IDisposable
