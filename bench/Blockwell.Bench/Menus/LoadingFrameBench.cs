@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Blockwell.Engine;
-using Blockwell.Game;
 using Blockwell.Sdks;
 
 namespace Blockwell.Bench;

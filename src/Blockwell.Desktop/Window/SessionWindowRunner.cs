@@ -1,5 +1,3 @@
-using Blockwell.Engine;
-
 namespace Blockwell.Desktop.Window;
 
 /// The desktop window as the program's window runner: a run's session is stepped and drawn in a

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Blockwell.Engine;
 
 /// Runs scenes: owns the clocks, the live objects and components, the routines and the frame order.

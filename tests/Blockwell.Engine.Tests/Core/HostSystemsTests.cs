@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Blockwell.Engine;
 
 namespace Blockwell.Engine.Tests.Core;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Blockwell.Engine;
 using Blockwell.Game.Tests.world;
 
