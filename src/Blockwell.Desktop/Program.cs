@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Blockwell.Engine;
 
 namespace Blockwell.Desktop;
@@ -35,11 +36,21 @@ public static class Program
         {
             Console.CancelKeyPress += (_, e) =>
             {
-                e.Cancel = true;   // end after this frame, so settings are saved
+                e.Cancel = true;   // end after this frame, so settings and the world are saved
                 Engine.Platform.Quit();
             };
+            // A logout or a shutdown (hang-up, terminate) ends the run the same way.
+            using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, EndRun);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, EndRun);
             return options.Headless ? HeadlessRunner.Run(session) : window!.Run(session);
         }
+    }
+
+    static void EndRun(PosixSignalContext context)
+    {
+        context.Cancel = true;   // the program ends by itself after this frame
+        Log.Info($"Blockwell: {context.Signal} received; ending the run.");
+        Engine.Platform.Quit();
     }
 
     static int BadOption(string message)

@@ -21,6 +21,8 @@ public sealed class RunOptions
     public bool Offline { get; set; }
     public bool Online { get; set; }
     public string? DataDir { get; set; }
+    /// The world played in this run (its name, as the player would type it).
+    public string? World { get; set; }
     public string? LogFile { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
@@ -53,7 +55,8 @@ public sealed class RunOptions
           --offline              the internet counts as unreachable
           --online               the internet counts as reachable, without checking
           --data-dir DIR         keep stored settings in DIR (default $XDG_DATA_HOME/blockwell,
-                                 else ~/.local/share/blockwell)
+                                 else ~/.local/share/blockwell); worlds live in DIR/worlds
+          --world NAME           play the world NAME (loaded if it is saved, else made)
           --log-file FILE        write the log to FILE as well, markup kept
           --size WxH             window and screen size in pixels (default 1280x720)
           --fullscreen           open the window full screen
@@ -105,6 +108,7 @@ public sealed class RunOptions
                 case "--seconds": o.Seconds = PositiveNumber(name, Value()); break;
                 case "--script": o.Script = NonEmpty(name, Value()); break;
                 case "--data-dir": o.DataDir = NonEmpty(name, Value()); break;
+                case "--world": o.World = NonEmpty(name, Value()); break;
                 case "--log-file": o.LogFile = NonEmpty(name, Value()); break;
                 case "--size": (o.Width, o.Height) = Size(name, Value()); break;
                 case "--screenshot": o.Screenshot = NonEmpty(name, Value()); break;

@@ -36,6 +36,8 @@ public sealed class Session : IDisposable
             int seed = options.Seed ?? Environment.TickCount;
             Rng.Seed(seed);
             StoredSettings.Open(options.DataDir ?? StoredSettings.DefaultFolder());
+            // The world of the run is the one entered next: as if it had been played last.
+            if (options.World != null) StoredSettings.SetString(Game.WorldShelf.LastWorldKey, Game.WorldShelf.CleanName(options.World));
             _platform = new DesktopPlatformServices(options.Reachability);
             Engine.Platform.Services = _platform;
             Screen.SetSize(options.Width, options.Height);

@@ -14,9 +14,13 @@ public static class Rng
 
     static Rng() => Seed(Environment.TickCount ^ (int)DateTime.UtcNow.Ticks);
 
+    /// The seed given last to <see cref="Seed"/> (the run's seed, as logged at start).
+    public static int LastSeed { get; private set; }
+
     /// Seeds the generator (tests and the command line only).
     public static void Seed(int seed)
     {
+        LastSeed = seed;
         ulong z = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
         uint a = (uint)SplitMix(ref z), b = (uint)SplitMix(ref z), c = (uint)SplitMix(ref z), d = (uint)SplitMix(ref z);
         if ((a | b | c | d) == 0) a = 1;
@@ -79,6 +83,13 @@ public static class Rng
         var message = $"Shared random generator {what}; while its state is out, only the thread that took it may use it.";
         if (Host.Current is not { RethrowHookExceptions: false }) throw new InvalidOperationException(message);
         if (Interlocked.Exchange(ref _faultLogged, 1) == 0) Log.Error(message);
+    }
+
+    /// A stream of its own for work apart from the frame loop, seeded from four draws of the shared generator.
+    public static RngStream Split()
+    {
+        if (Volatile.Read(ref _holder) != 0) CheckDrawer();
+        return _state.Split();
     }
 
     /// A float in [min, max], both ends included.

@@ -24,6 +24,23 @@ public struct RngStream
         return result;
     }
 
+    /// A new stream seeded from four draws of this one (mixed, so the two sequences do not run in step):
+    /// work that runs apart from the frame loop gets its own numbers while this stream's order of draws is kept.
+    public RngStream Split()
+    {
+        uint a = Mix(Next()), b = Mix(Next()), c = Mix(Next()), d = Mix(Next());
+        if ((a | b | c | d) == 0) a = 1;
+        return new RngStream(a, b, c, d);
+    }
+
+    static uint Mix(uint v)
+    {
+        ulong x = v + 0x9E3779B97F4A7C15UL;
+        x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9UL;
+        x = (x ^ (x >> 27)) * 0x94D049BB133111EBUL;
+        return (uint)(x ^ (x >> 31));
+    }
+
     /// An integer in [min, max): includes min, excludes max; returns min (drawing nothing) when max ≤ min.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Range(int min, int max)

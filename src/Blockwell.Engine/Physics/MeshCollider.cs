@@ -45,6 +45,16 @@ public sealed class MeshCollider : Collider
         if (mesh.Version != ahead.BuiltVersion) ahead.Forget();
     }
 
+    /// Lets go of the mesh and hands the collision data's buffers back to the pool, for a collider set aside
+    /// for long (assigning a mesh again builds anew).
+    public void GiveUpBuffers()
+    {
+        SharedMesh = null;
+        _shape.GiveUpBuffers();
+        _ahead?.GiveUpBuffers();
+        _ahead = null;
+    }
+
     void Rebuild()
     {
         var before = _state.World != null ? Pose.BoundsToWorld(_shape.LocalBounds) : Bounds.Empty;

@@ -5,8 +5,9 @@ namespace Blockwell.Engine;
 
 /// Int, float and string values by key, kept in settings.json in the data folder. Saving writes a
 /// temporary file beside it, flushes it to disk and renames it over the old one, so a crash during a
-/// write leaves the old file whole. A damaged file is set aside with a warning. Thread-safe.
-public static class StoredSettings
+/// write leaves the old file whole. A damaged file is set aside with a warning. Thread-safe. Every change
+/// is written behind within a second (see StoredSettings.WriteBehind.cs); the caller never waits for the disk.
+public static partial class StoredSettings
 {
     const string FileName = "settings.json";
     static readonly object Gate = new();
@@ -15,6 +16,7 @@ public static class StoredSettings
     static readonly Dictionary<string, string> Strings = new(StringComparer.Ordinal);
     static string? _folder;
     static bool _dirty;
+    static readonly object WriteGate = new();
 
     /// Writes the bytes of a save to the temporary file; tests replace it to fail part-way.
     internal static Action<Stream, byte[]> WriteBytes = (s, b) => s.Write(b, 0, b.Length);
@@ -46,6 +48,7 @@ public static class StoredSettings
         lock (Gate)
         {
             ClearValues();
+            CancelScheduledSave();
             _folder = Path.GetFullPath(folder);
             _dirty = false;
             Directory.CreateDirectory(_folder);
@@ -58,6 +61,7 @@ public static class StoredSettings
     {
         lock (Gate)
         {
+            CancelScheduledSave();
             ClearValues();
             _folder = null;
             _dirty = false;
@@ -91,7 +95,12 @@ public static class StoredSettings
 
     public static void DeleteKey(string key)
     {
-        lock (Gate) _dirty |= Ints.Remove(key) | Floats.Remove(key) | Strings.Remove(key);
+        lock (Gate)
+        {
+            if (!(Ints.Remove(key) | Floats.Remove(key) | Strings.Remove(key))) return;
+            _dirty = true;
+            ScheduleSave();
+        }
     }
 
     public static void DeleteAll()
@@ -100,33 +109,49 @@ public static class StoredSettings
         {
             ClearValues();
             _dirty = true;
+            ScheduleSave();
         }
     }
 
     /// Writes the values to the settings file (atomically); returns false, with an error logged, when it cannot.
+    /// Only the copy of the values is taken under the values' lock, so readers and writers of values never
+    /// wait for the disk; saves themselves run one at a time.
     public static bool Save()
     {
-        lock (Gate)
+        lock (WriteGate)
         {
-            if (_folder == null) return true;
-            var target = Path.Combine(_folder, FileName);
-            if (!_dirty && File.Exists(target)) return true;
-            var temp = Path.Combine(_folder, $"{FileName}.tmp-{Environment.ProcessId}");
+            string folder;
+            bool dirty;
+            lock (Gate)
+            {
+                if (_folder == null) return true;
+                folder = _folder;
+                dirty = _dirty;
+            }
+            var target = Path.Combine(folder, FileName);
+            if (!dirty && File.Exists(target)) return true;
+            byte[] bytes;
+            lock (Gate)
+            {
+                if (_folder != folder) return true;   // opened elsewhere meanwhile
+                bytes = Serialize();
+                _dirty = false;
+            }
+            var temp = Path.Combine(folder, $"{FileName}.tmp-{Environment.ProcessId}");
             try
             {
-                Directory.CreateDirectory(_folder);
-                var bytes = Serialize();
+                Directory.CreateDirectory(folder);
                 using (var s = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
                     WriteBytes(s, bytes);
                     s.Flush(flushToDisk: true);
                 }
                 File.Move(temp, target, overwrite: true);   // rename: readers see the old file or the new one, never half
-                _dirty = false;
                 return true;
             }
             catch (Exception e)
             {
+                lock (Gate) if (_folder == folder) _dirty = true;   // the next change (or save) tries again
                 Log.Error($"Stored settings could not be saved to {target}: {e.Message}");
                 try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
                 return false;
@@ -142,6 +167,7 @@ public static class StoredSettings
             Ints.Remove(key); Floats.Remove(key); Strings.Remove(key);   // one value per key, of the last type set
             store();
             _dirty = true;
+            ScheduleSave();
         }
     }
 

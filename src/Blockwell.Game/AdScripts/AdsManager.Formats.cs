@@ -160,6 +160,9 @@ public sealed partial class AdsManager
         reward?.Invoke();
     }
 
+    /// Drops the pending reward without running it: its rewarded advertisement failed to open or closed unearned.
+    internal void ClearPendingReward() => OnRewardComplete = null;
+
     public void SetAppOpenAutoShow(bool value)
     {
         if (Vexad != null) Vexad.ShowAppOpenOnLoad = value;

@@ -7,7 +7,7 @@ namespace Blockwell.Game;
 /// The consent gate of the consent scene: brings the consent information up to date, shows the consent
 /// form while consent is required, and loads the next scene once consent is not required or obtained
 /// (at once when offline). The SDK's callbacks come on its threads; they only call the SDK, log, and set
-/// the flag the waiting routine reads.
+/// the flag the waiting routine reads, except the loaded form's step, which is handed whole to the main thread.
 public sealed class GDPR : Component
 {
     /// Scene loaded when the gate opens.
@@ -22,6 +22,7 @@ public sealed class GDPR : Component
 
     protected override void OnStart()
     {
+        ThreadDispatcher.Initialize();
         if (Platform.InternetReachable) StartRoutine("LoadNexScene");
         else Scenes.Load(nextSceneName);
 
@@ -45,7 +46,13 @@ public sealed class GDPR : Component
 
     void LoadConsentForm() => ConsentForm.Load(OnLoadConsentForm);
 
-    void OnLoadConsentForm(ConsentForm? consentForm, FormError? error)
+    // Whether the gate is still there and whether the form is to be shown are asked and acted on in one step
+    // of the main thread, where the gate is removed: a pool thread could see the gate there and show the form
+    // after it went.
+    void OnLoadConsentForm(ConsentForm? consentForm, FormError? error) =>
+        ThreadDispatcher.Enqueue(() => FormLoaded(consentForm, error));
+
+    void FormLoaded(ConsentForm? consentForm, FormError? error)
     {
         if (error != null || consentForm == null)
         {

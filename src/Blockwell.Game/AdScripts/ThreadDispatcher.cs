@@ -49,10 +49,8 @@ public sealed class ThreadDispatcher : Component
             {
                 var action = adEventsQueue.Dequeue();
                 try { action(); }
-                catch (Exception e)
-                {
-                    if (AdConstants.IsDebugBuild) Log.Error($"ThreadDispatcher: queued work threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-                }
+                // Logged in every build: a fault in ad or consent work must never pass unseen.
+                catch (Exception e) { Log.Error($"ThreadDispatcher: queued work threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
             }
             adEventsQueueEmpty = true;
         }

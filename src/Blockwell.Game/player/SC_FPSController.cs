@@ -33,6 +33,13 @@ public sealed class SC_FPSController : Component
     /// Current camera pitch in degrees; positive looks down.
     public float RotationX => rotationX;
 
+    /// Puts the camera back at a saved pitch (clamped to the look limit), as the look step would leave it.
+    internal void RestorePitch(float pitch)
+    {
+        rotationX = Math.Clamp(pitch, -lookXLimit, lookXLimit);
+        if (playerCamera != null) playerCamera.Transform.LocalRotation = Angles.AngleAxis(rotationX, Vector3.UnitX);
+    }
+
     public bool IsUpPressed => isUpPressed;
     public bool IsDownPressed => isDownPressed;
 

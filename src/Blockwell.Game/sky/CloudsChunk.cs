@@ -30,8 +30,12 @@ public sealed partial class CloudsChunk : Component, IChunkCell
     protected override void OnStart()
     {
         InitComponents();
-        StartRoutine(GenerateChunk());
+        // A cloud chunk the streaming built on its workers arrives whole.
+        if (!StreamedIn) StartRoutine(GenerateChunk());
     }
+
+    /// Set by the world's streaming on a cloud chunk it builds on its workers before the chunk is first shown.
+    internal bool StreamedIn;
 
     public void InitComponents()
     {

@@ -22,11 +22,11 @@ public partial class Chunk
 
     public int GetBlockAt(Vector3 p) => GetBlockAt(F(p.X), F(p.Y), F(p.Z));
     public int GetBlockAt(Int3 p) => GetBlockAt(p.x, p.y, p.z);
-    public int GetBlockAt(int x, int y, int z) => IndexExists(x, y, z) ? map![x, y, z] : -1;
+    public int GetBlockAt(int x, int y, int z) => IndexExists(x, y, z) ? Grid![x, y, z] : -1;
 
     public bool IsAirBlock(Vector3 p) => IsAirBlock(F(p.X), F(p.Y), F(p.Z));
     public bool IsAirBlock(Int3 p) => IsAirBlock(p.x, p.y, p.z);
-    public bool IsAirBlock(int x, int y, int z) => !IndexExists(x, y, z) || map![x, y, z] == 0;
+    public bool IsAirBlock(int x, int y, int z) => !IndexExists(x, y, z) || Grid![x, y, z] == 0;
 
     public void SetBlockAt(Vector3 p, int block, bool regenerate) => SetBlockAt(F(p.X), F(p.Y), F(p.Z), block, regenerate);
     public void SetBlockAt(Int3 p, int block, bool regenerate) => SetBlockAt(p.x, p.y, p.z, block, regenerate);
@@ -34,7 +34,7 @@ public partial class Chunk
     public void SetBlockAt(int x, int y, int z, int block, bool regenerate)
     {
         if (!IndexExists(x, y, z)) return;
-        map![x, y, z] = block;
+        Grid![x, y, z] = block;
         EditVersion++;
         if (regenerate) StartOwnRoutine(RegenerateChunk());
     }
@@ -47,8 +47,8 @@ public partial class Chunk
 
     public void InsertBlockAt(int x, int y, int z, int block, bool regenerate, int matIndex)
     {
-        if (!IndexExists(x, y, z) || map![x, y, z] != 0) return;
-        map[x, y, z] = block;
+        if (!IndexExists(x, y, z) || Grid![x, y, z] != 0) return;
+        map![x, y, z] = block;
         EditVersion++;
         if (matIndex != -1) materialOverrides[GetFlattenedIndex(x, y, z)] = matIndex;
         if (regenerate) StartOwnRoutine(RegenerateChunk());
@@ -60,7 +60,7 @@ public partial class Chunk
     public void RemoveBlockAt(int x, int y, int z, bool regenerate)
     {
         if (!IndexExists(x, y, z)) return;
-        map![x, y, z] = 0;
+        Grid![x, y, z] = 0;
         EditVersion++;
         materialOverrides.Remove(GetFlattenedIndex(x, y, z));
         if (regenerate) StartOwnRoutine(RegenerateChunk());

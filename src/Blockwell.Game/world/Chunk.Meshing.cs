@@ -49,6 +49,7 @@ public partial class Chunk
         t_sx = s.x;
         t_sy = s.y;
         t_sz = s.z;
+        if (!GridFits(s)) return;
         PrepareCatalogue(w);
         t_color = ToColor32(c_dark);
         var cells = MemoryMarshalGrid.Cells(map!);
@@ -71,6 +72,21 @@ public partial class Chunk
         }
     }
 
+
+    /// Whether the grid holds every cell of the chunk size; the mesher reads the grid as a flat array, so a
+    /// grid smaller than the chunk size along any axis is refused (one error line, the previous mesh stays).
+    bool GridFits(Int3 s)
+    {
+        var grid = Grid;
+        if (grid != null && grid.GetLength(0) == s.x && grid.GetLength(1) == s.y && grid.GetLength(2) == s.z) return true;
+        t_meshDataFailed = true;
+        var has = grid == null ? "no grid" : $"a grid of {grid.GetLength(0)} x {grid.GetLength(1)} x {grid.GetLength(2)}";
+        var line = $"Chunk '{Object.Path}' at {Transform.Position}: {has} where the chunk size is {s.x} x {s.y} x {s.z}. "
+                   + "The rebuild is abandoned; the chunk keeps its previous mesh.";
+        if (t_deferErrors) t_deferredError = line;
+        else Log.Error(line);
+        return false;
+    }
 
     /// Appends the visible faces of one cell; false (after one error line) when the catalogue cannot draw it.
     bool DrawBlock(int x, int y, int z, int block)

@@ -33,117 +33,121 @@ public partial class Chunk
         {
             yield return Wait.Until(() => rebuild == null || rebuild.IsDone);
             var w = World.currentWorld;
-            foreach (var (cell, block) in gravityBlocksToSpawn) w?.InsertGravityBlockAt(cell.x, cell.y, cell.z, block);
+            var kept = false;
+            foreach (var (cell, block) in gravityBlocksToSpawn)
+            {
+                if (w != null && w.InsertGravityBlockAt(cell.x, cell.y, cell.z, block)) continue;
+                // No falling block could be made (the template went meanwhile): the block goes back where it was.
+                kept |= PutBack(cell, block);
+            }
+            if (kept) StartOwnRoutine(RegenerateChunk());
         }
         finally { CoroutinesRunning--; }
     }
 
+    bool PutBack(Int3 worldCell, int block)
+    {
+        var o = Transform.Position;
+        var local = worldCell - new Int3((int)MathF.Floor(o.X), (int)MathF.Floor(o.Y), (int)MathF.Floor(o.Z));
+        if (GetBlockAt(local) != World.airDef) return false;
+        SetBlockAt(local, block, false);
+        return true;
+    }
+
+    /// The scan of one refresh pass over the grid read directly; true when a cell changed. A grid that does not
+    /// match the configured size is scanned through the block queries instead.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool RefreshScan(List<KeyValuePair<Int3, int>> gravityBlocksToSpawn)
+    {
+        var s = World.currentWorld!.chunkSize;
+        if (map == null || map.GetLength(0) < s.x || map.GetLength(1) < s.y || map.GetLength(2) < s.z) return RefreshScanByQueries(gravityBlocksToSpawn);
+        return Scan(new DirectGrid(map, s), gravityBlocksToSpawn);
+    }
+
+    /// The same scan through <see cref="GetBlockAt(int, int, int)"/>.
+    internal bool RefreshScanByQueries(List<KeyValuePair<Int3, int>> gravityBlocksToSpawn) =>
+        Scan(new QueriedGrid(this), gravityBlocksToSpawn);
+
+    // The rules of the pass, in one place for every way of reading the grid: the grid is walked x, y and z
+    // downward; grass spreads onto dirt under air next to grass and dies under anything else (never in the top
+    // layer); a gravity block over air is lifted out (never from the bottom layer) and recorded to fall.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool Scan<TGrid>(TGrid g, List<KeyValuePair<Int3, int>> gravityBlocksToSpawn) where TGrid : IRefreshGrid, allows ref struct
     {
         var w = World.currentWorld!;
         var s = w.chunkSize;
         var defs = w.blockDefs;
         int air = World.airDef, dirt = World.dirtDef, grass = World.dirtWithGrassDef;
+        int growProb = w.grassGrowProb, deathProb = w.grassDeathProb;
+        // Without a falling-block template nothing is lifted, so no block is lost (the world logs it once).
+        var canFall = w.CanMakeGravityBlocks();
         var o = Transform.Position;
         var origin = new Int3((int)MathF.Floor(o.X), (int)MathF.Floor(o.Y), (int)MathF.Floor(o.Z));
-        if (map == null || map.GetLength(0) < s.x || map.GetLength(1) < s.y || map.GetLength(2) < s.z) return RefreshScanByQueries(gravityBlocksToSpawn);
-        // The grid read directly: the same cells GetBlockAt answers, −1 outside the chunk.
-        var cells = MemoryMarshalGrid.Cells(map);
-        int gy = map.GetLength(1), gz = map.GetLength(2), layer = gy * gz;
         var changed = false;
         for (var x = s.x - 1; x >= 0; x--)
             for (var y = s.y - 1; y >= 0; y--)
-            {
-                var row = gz * (y + gy * x);
                 for (var z = s.z - 1; z >= 0; z--)
                 {
-                    var i = row + z;
-                    var c = cells[i];
+                    var c = g.At(x, y, z);
                     if (c == -1) continue;
-                    var below = y > 0 ? cells[i - gz] : -1;
-                    var above = y < s.y - 1 ? cells[i + gz] : -1;
+                    var below = g.At(x, y - 1, z);
+                    var above = g.At(x, y + 1, z);
                     if (above != -1)
                     {
                         if (above == air && c == dirt)
                         {
-                            var left = x > 0 ? cells[i - layer] : -1;
-                            var right = x < s.x - 1 ? cells[i + layer] : -1;
-                            var front = z < s.z - 1 ? cells[i + 1] : -1;
-                            var back = z > 0 ? cells[i - 1] : -1;
-                            if ((left == grass || right == grass || below == grass || front == grass || back == grass)
-                                && Rng.Range(0, w.grassGrowProb) == w.grassGrowProb / 2)
+                            if ((g.At(x - 1, y, z) == grass || g.At(x + 1, y, z) == grass || below == grass
+                                    || g.At(x, y, z + 1) == grass || g.At(x, y, z - 1) == grass)
+                                && Rng.Range(0, growProb) == growProb / 2)
                             {
                                 SetBlockAt(x, y, z, grass, false);
                                 changed = true;
                             }
                         }
-                        else if (above != air && c == grass && Rng.Range(0, w.grassDeathProb) == w.grassDeathProb / 2)
+                        else if (above != air && c == grass && Rng.Range(0, deathProb) == deathProb / 2)
                         {
                             SetBlockAt(x, y, z, dirt, false);
                             changed = true;
                         }
                     }
-                    if (below == air && below != -1 && (uint)c < (uint)defs.Count && defs[c].useGravity)
+                    if (canFall && below == air && (uint)c < (uint)defs.Count && defs[c].useGravity)
                     {
                         RemoveBlockAt(x, y, z, false);
                         gravityBlocksToSpawn.Add(new(origin + new Int3(x, y, z), c));
                         changed = true;
                     }
                 }
-            }
         return changed;
     }
 
-    // The same scan through the block queries, for a grid that does not match the configured size.
-    internal bool RefreshScanByQueries(List<KeyValuePair<Int3, int>> gravityBlocksToSpawn)
+    interface IRefreshGrid
     {
-        var w = World.currentWorld!;
-        var s = w.chunkSize;
-        var defs = w.blockDefs;
-        int air = World.airDef, dirt = World.dirtDef, grass = World.dirtWithGrassDef;
-        var o = Transform.Position;
-        var origin = new Int3((int)MathF.Floor(o.X), (int)MathF.Floor(o.Y), (int)MathF.Floor(o.Z));
-        var changed = false;
-        for (var x = s.x - 1; x >= 0; x--)
-            for (var y = s.y - 1; y >= 0; y--)
-                for (var z = s.z - 1; z >= 0; z--)
-                {
-                    var c = GetBlockAt(x, y, z);
-                    if (c == -1) continue;
-                    var below = GetBlockAt(x, y - 1, z);
-                    var above = GetBlockAt(x, y + 1, z);
-                    var left = GetBlockAt(x - 1, y, z);
-                    var right = GetBlockAt(x + 1, y, z);
-                    var front = GetBlockAt(x, y, z + 1);
-                    var back = GetBlockAt(x, y, z - 1);
-                    if (above != -1)
-                    {
-                        if (above == air && c == dirt
-                            && (left == grass || right == grass || below == grass || front == grass || back == grass))
-                        {
-                            if (Rng.Range(0, w.grassGrowProb) == w.grassGrowProb / 2)
-                            {
-                                SetBlockAt(x, y, z, grass, false);
-                                changed = true;
-                            }
-                        }
-                        else if (above != air && c == grass)
-                        {
-                            if (Rng.Range(0, w.grassDeathProb) == w.grassDeathProb / 2)
-                            {
-                                SetBlockAt(x, y, z, dirt, false);
-                                changed = true;
-                            }
-                        }
-                    }
-                    if (below != -1 && below == air && c >= 0 && c < defs.Count && defs[c].useGravity)
-                    {
-                        RemoveBlockAt(x, y, z, false);
-                        gravityBlocksToSpawn.Add(new(origin + new Int3(x, y, z), c));
-                        changed = true;
-                    }
-                }
-        return changed;
+        /// The block of local cell (x, y, z), −1 outside the chunk.
+        int At(int x, int y, int z);
+    }
+
+    // The grid's memory read directly, inside the configured size.
+    readonly ref struct DirectGrid : IRefreshGrid
+    {
+        readonly Span<int> _cells;
+        readonly int _gy, _gz;
+        readonly Int3 _s;
+
+        public DirectGrid(int[,,] map, Int3 s)
+        {
+            _cells = MemoryMarshalGrid.Cells(map);
+            _gy = map.GetLength(1);
+            _gz = map.GetLength(2);
+            _s = s;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int At(int x, int y, int z) =>
+            (uint)x < (uint)_s.x && (uint)y < (uint)_s.y && (uint)z < (uint)_s.z ? _cells[_gz * (y + _gy * x) + z] : -1;
+    }
+
+    readonly struct QueriedGrid(Chunk chunk) : IRefreshGrid
+    {
+        public int At(int x, int y, int z) => chunk.GetBlockAt(x, y, z);
     }
 }

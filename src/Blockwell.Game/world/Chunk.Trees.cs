@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 using Blockwell.Engine;
 
 namespace Blockwell.Game;
@@ -24,10 +23,12 @@ public partial class Chunk
 
     public void GenerateTreesInternal()
     {
+        if (SkipTreesOnce()) return;
         var w = World.currentWorld!;
         if (!LookUpTreeBlocks(w, out var bark, out var leaves)) return;
-        var s = w.chunkSize;
-        for (var x = s.x - 1; x >= 0; x--) TreeSlice(w, x, bark, leaves);
+        var rng = Rng.Take();
+        TreeStage.Plant(map!, w.waterLevel, World.dirtWithGrassDef, bark, leaves, ref rng);
+        Rng.Give(rng);
     }
 
     public IEnumerator GenerateTrees()
@@ -36,33 +37,17 @@ public partial class Chunk
         if (!LookUpTreeBlocks(w, out var bark, out var leaves)) yield break;
         for (var x = w.chunkSize.x - 1; x >= 0; x--)
         {
-            TreeSlice(World.currentWorld!, x, bark, leaves);
+            var rng = Rng.Take();
+            TreeStage.Slice(map!, x, World.currentWorld!.waterLevel, World.dirtWithGrassDef, bark, leaves, ref rng);
+            Rng.Give(rng);
             yield return null;
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void TreeSlice(World w, int x, int bark, int leaves)
-    {
-        var s = w.chunkSize;
-        var grass = World.dirtWithGrassDef;
-        for (var y = s.y - 1; y >= 0 && y > w.waterLevel; y--)
-            for (var z = s.z - 1; z >= 0; z--)
-                if (GetBlockAt(x, y, z) == grass && Rng.Range(0, 100) == 50) PlantTree(x, y, z, bark, leaves);
-    }
-
     internal void PlantTree(int x, int y, int z, int bark, int leaves)
     {
-        var n = Rng.Range(4, 8);
-        for (var l = 1; l <= n; l++)
-        {
-            if (l != n) SetBlockAt(x, y + l, z, bark, false);
-            if (l <= n / 2) continue;
-            var a = Math.Abs(l - n / 2 - 1);
-            var e = (4 - a) / 2;
-            for (var m = -e; m <= e; m++)
-                for (var k = -e; k <= e; k++)
-                    if (l == n || m != 0 || k != 0) SetBlockAt(x + m, y + l, z + k, leaves, false);
-        }
+        var rng = Rng.Take();
+        TreeStage.Tree(map!, x, y, z, bark, leaves, ref rng);
+        Rng.Give(rng);
     }
 }

@@ -70,8 +70,12 @@ public partial class Chunk : Component, IChunkCell
     {
         t_started = true;
         InitComponents();
-        StartOwnRoutine(GenerateChunk());
+        // A chunk the streaming built on its workers arrives whole.
+        if (!StreamedIn) StartOwnRoutine(GenerateChunk());
     }
+
+    /// Set by the world's streaming on a chunk it builds on its workers before the chunk is first shown.
+    internal bool StreamedIn;
 
     public void InitComponents()
     {
@@ -139,6 +143,7 @@ public partial class Chunk : Component, IChunkCell
 
     public void ResetChunkInternal()
     {
+        TakeBuildLists();
         materials.Clear();
         verts.Clear();
         foreach (var list in tris.Values)
@@ -194,5 +199,6 @@ public partial class Chunk : Component, IChunkCell
     {
         Removed?.Invoke();
         GiveUpStorage();
+        t_mesh?.Release();
     }
 }

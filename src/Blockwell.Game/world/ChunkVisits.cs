@@ -18,6 +18,8 @@ internal sealed class ChunkVisits<T> where T : Component, IChunkCell
     }
 
     readonly List<Entry> _entries = new();
+    // Where each chunk's entry is now: a chunk taken out moves the last entry into its place.
+    readonly Dictionary<T, int> _slot = new(ReferenceEqualityComparer.Instance);
     bool _anyMoved;
 
     /// Raised when some chunk of the list moved (the lookup index then starts afresh).
@@ -25,11 +27,25 @@ internal sealed class ChunkVisits<T> where T : Component, IChunkCell
 
     public void Add(T chunk)
     {
-        var index = _entries.Count;
+        _slot[chunk] = _entries.Count;
         var o = chunk.Origin;
         _entries.Add(new Entry { X = o.X, Z = o.Z, Chunk = chunk, Obj = chunk.Object, Gone = chunk.IsGone });
-        chunk.Transform.Changed += () => MarkMoved(index);
-        chunk.Removed += () => MarkGone(index);
+        chunk.Transform.Changed += () => { if (_slot.TryGetValue(chunk, out var i)) MarkMoved(i); };
+        chunk.Removed += () => { if (_slot.TryGetValue(chunk, out var i)) MarkGone(i); };
+    }
+
+    /// Takes a chunk's entry out; the last entry takes its place (the world's list does the same).
+    public void Remove(T chunk)
+    {
+        if (!_slot.Remove(chunk, out var i)) return;
+        var last = _entries.Count - 1;
+        if (i != last)
+        {
+            var moved = _entries[last];
+            _entries[i] = moved;
+            _slot[moved.Chunk] = i;
+        }
+        _entries.RemoveAt(last);
     }
 
     void MarkMoved(int index)

@@ -23,6 +23,11 @@ public sealed partial class World
         var p = player.Transform.Position;
         t_chunckUpdateTime += Time.Delta;
         var due = chunckUpdateTime <= t_chunckUpdateTime;
+        if (Streams)
+        {
+            StepStreaming(p, due);
+            return;
+        }
 
         var radius = MathF.Sqrt(playerFOV.x * playerFOV.x + playerFOV.y * playerFOV.y + playerFOV.z * playerFOV.z);
         // The visit reads the compact entries beside the lists (same order, same chunks); it touches a

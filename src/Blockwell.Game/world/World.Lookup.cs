@@ -53,6 +53,27 @@ public sealed partial class World
         t_chunkVisits.Add(chunk);
     }
 
+    /// Takes a chunk out of the list, the lookup index and the visit (the last chunk takes its place).
+    void RemoveChunk(Chunk chunk)
+    {
+        var i = chunkMap.IndexOf(chunk);
+        if (i < 0) return;
+        chunkMap[i] = chunkMap[^1];
+        chunkMap.RemoveAt(chunkMap.Count - 1);
+        t_chunkVisits.Remove(chunk);
+        t_chunkIndex.Invalidate();
+    }
+
+    void RemoveCloudsChunk(CloudsChunk chunk)
+    {
+        var i = cloudsChunkMap.IndexOf(chunk);
+        if (i < 0) return;
+        cloudsChunkMap[i] = cloudsChunkMap[^1];
+        cloudsChunkMap.RemoveAt(cloudsChunkMap.Count - 1);
+        t_cloudsVisits.Remove(chunk);
+        t_cloudsIndex.Invalidate();
+    }
+
     void AddCloudsChunk(CloudsChunk chunk)
     {
         cloudsChunkMap.Add(chunk);

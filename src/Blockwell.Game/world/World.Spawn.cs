@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Blockwell.Engine;
 
@@ -6,11 +7,28 @@ namespace Blockwell.Game;
 // Spawning falling blocks and break particles at block positions.
 public sealed partial class World
 {
-    public void InsertGravityBlockAt(int x, int y, int z, int block)
+    // Each missing template is reported once per world, not on every pass or dig.
+    bool t_gravityTemplateReported, t_particlesTemplateReported;
+
+    /// Spawns a falling block carrying block at the centre of cell (x, y, z); false (and an error line, once) when
+    /// there is no falling-block template, so the caller keeps the block.
+    public bool InsertGravityBlockAt(int x, int y, int z, int block)
     {
-        if (gravityBlockPrefab == null) return;
+        if (!CanMakeGravityBlocks()) return false;
         var copy = Scene.Copy(gravityBlockPrefab, new Vector3(x + 0.5f, y + 0.5f, z + 0.5f), Quaternion.Identity);
         FindSetup<IGravityBlockSetup>(copy)?.Setup(block);
+        return true;
+    }
+
+    /// Whether a falling-block template is set; the first time it is not, an error line says so.
+    [MemberNotNullWhen(true, nameof(gravityBlockPrefab))]
+    internal bool CanMakeGravityBlocks()
+    {
+        if (gravityBlockPrefab != null) return true;
+        if (!t_gravityTemplateReported)
+            Log.Error($"World '{Object?.Path}': no falling-block template is set (gravityBlockPrefab); blocks over air stay where they are.");
+        t_gravityTemplateReported = true;
+        return false;
     }
 
     public void InsertBlockParticlesAt(Vector3 point, int block) =>
@@ -20,7 +38,13 @@ public sealed partial class World
 
     public void InsertBlockParticlesAt(int x, int y, int z, int block)
     {
-        if (particlesPrefab == null) return;
+        if (particlesPrefab == null)
+        {
+            if (!t_particlesTemplateReported)
+                Log.Error($"World '{Object?.Path}': no break-particle template is set (particlesPrefab); blocks break without particles.");
+            t_particlesTemplateReported = true;
+            return;
+        }
         var copy = Scene.Copy(particlesPrefab, new Vector3(x + 0.5f, y + 0.5f, z + 0.5f), Quaternion.Identity);
         FindSetup<IBlockParticlesSetup>(copy)?.Setup(block, blockDefs[block].timeToDestroyParticles);
     }

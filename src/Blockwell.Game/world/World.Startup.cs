@@ -60,6 +60,7 @@ public sealed partial class World
                     var chunk = CreateChunk(origin.ToVector3());
                     if (chunk != null)
                     {
+                        chunk.LoadStoredGrid(ChunkStore);   // a saved world's chunk keeps its stored grid
                         if (batch != null) { chunk.InitComponents(); batch.AddTerrain(chunk); }
                         else chunk.GenerateChunkSync();
                         AddChunk(chunk);

@@ -47,7 +47,17 @@ public sealed partial class World : Component
         StartRoutine(WaitForWorldLoad());
     }
 
-    protected override void OnUpdate() => Step();
+    protected override void OnUpdate()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Step();
+        LastStepMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    /// How long the last per-frame step took, in milliseconds (read by the frame-time recorder and benchmarks).
+    public double LastStepMs { get; private set; }
+
+    protected override void OnRemove() => StopStreaming();
 
     /// The player object that centres the world (set by the scene or found at start-up).
     public SceneObject? Player { get => player; set => player = value; }

@@ -39,6 +39,15 @@ public static class ConsentInformation
         }
     }
 
+    /// Whether ads may be personalised: consent is not required here, or the user consented on the form. Unknown,
+    /// required but unanswered (also after a failed update) and "Do not consent" all mean non-personalised ads.
+    public static bool AllowsPersonalisedAds => Status switch
+    {
+        ConsentStatus.NotRequired => true,
+        ConsentStatus.Obtained => Choice == ConsentChoice.Consent,
+        _ => false,
+    };
+
     /// Whether ads may be requested: consent is not required or the form has been answered.
     public static bool CanRequestAds() => Status is ConsentStatus.NotRequired or ConsentStatus.Obtained;
 

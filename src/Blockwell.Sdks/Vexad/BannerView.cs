@@ -100,5 +100,5 @@ public sealed class BannerView
     }
 
     const string BannerLine = "Vexad test banner", BannerLineNpa = "Vexad test banner · non-personalised";
-    const string MrecLine = "Medium rectangle 300 x 250", MrecLineNpa = "Medium rectangle · non-personalised";
+    const string MrecLine = "Medium rectangle 300 x 250", MrecLineNpa = "Medium rectangle 300 x 250 · non-personalised";
 }

@@ -52,6 +52,7 @@ public sealed class RngStreamTests
         { "drawn from", () => Rng.Range(0, 10) },
         { "drawn from", () => _ = Rng.Value },
         { "drawn from", () => _ = Rng.InsideUnitSphere },
+        { "drawn from", () => Rng.Split() },
         { "taken", () => Rng.Take() },
         { "given back", () => Rng.Give(default) },
     };

@@ -69,19 +69,20 @@ public sealed class CooldownTests
     }
 
     [Fact]
-    public void Every_full_screen_advertisement_stops_game_time_and_sound_while_open_and_sets_time_scale_1_when_closed()
+    public void Every_full_screen_advertisement_stops_game_time_and_sound_while_open_and_restores_the_time_scale_when_closed()
     {
         using var kit = new AdKit().Started();
-        foreach (var kind in new[] { "interstitial", "rewarded", "app-open" })
+        foreach (var (kind, before) in new[] { ("interstitial", 0.5f), ("rewarded", 0f), ("app-open", 1f) })
         {
+            Time.Scale = 1f;
             kit.Seconds(11);                                      // past every cool-down
-            Time.Scale = 0.5f;                                    // the game was slowed (or paused) before
+            Time.Scale = before;                                  // the game was slowed, paused or running before
             Do(kit, kind);
             kit.Pump();
             Assert.NotNull(AdKit.Showing);
             Assert.Equal((0f, true), (Time.Scale, Audio.Paused));
             kit.CloseAd();
-            Assert.Equal((1f, false), (Time.Scale, Audio.Paused));
+            Assert.Equal((before, false), (Time.Scale, Audio.Paused));
         }
         Assert.Equal(new[] { "Interstitial ad full screen content opened.", "Rewarded ad full screen content opened." },
             kit.Lines(LogLevel.Info).Where(l => l.Contains("full screen content opened", StringComparison.Ordinal)));

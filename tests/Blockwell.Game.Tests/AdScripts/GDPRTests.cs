@@ -71,6 +71,38 @@ public sealed class GDPRTests
     }
 
     [Fact]
+    public void A_loaded_form_is_shown_by_a_step_of_the_main_thread_not_by_the_load_s_own_thread()
+    {
+        using var kit = new AdKit();
+        Gate();
+        kit.Step();
+        SdkScheduler.Release();                            // the update answers: consent required, a form to load
+        kit.Step();
+        Assert.Equal(1, SdkScheduler.PendingCount);        // the form's load
+        SdkScheduler.Release();                            // it answers on a pool thread, which only queues the step
+        Assert.Null(ConsentForm.Showing);
+        Assert.True(ThreadDispatcher.HasQueuedWork);
+        kit.Step();
+        Assert.NotNull(ConsentForm.Showing);
+    }
+
+    [Fact]
+    public void A_form_that_loads_after_the_gate_went_is_kept_and_never_shown()
+    {
+        using var kit = new AdKit();
+        var gate = Gate();
+        kit.Step();
+        SdkScheduler.Release();
+        kit.Step();
+        Scene.Remove(gate.Object);
+        kit.Step();                                        // gone at the end of this frame
+        SdkScheduler.Release();
+        kit.Pump();
+        Assert.Null(ConsentForm.Showing);
+        Assert.Empty(kit.Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void With_consent_obtained_on_an_earlier_run_the_form_is_loaded_but_not_shown()
     {
         using var kit = new AdKit(beforeHost: () => StoredSettings.SetInt("Consent.Choice", 1));

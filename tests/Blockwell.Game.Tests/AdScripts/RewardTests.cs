@@ -11,6 +11,8 @@ public sealed class RewardTests
     {
         { "watched to the end", 1, typeof(RewardedAd) },
         { "closed early", 0, typeof(RewardedAd) },
+        { "closed early, nothing left pending", 0, typeof(RewardedAd) },
+        { "failed to open, nothing left pending", 0, null },
         { "offline", 0, null },
         { "no rewarded loaded, interstitial ready", 0, typeof(InterstitialAd) },
         { "nothing loaded, reward left pending", 1, null },
@@ -43,6 +45,22 @@ public sealed class RewardTests
                 seen = AdKit.Showing?.GetType();
                 kit.Seconds(1);
                 kit.CloseAd();
+                break;
+            case "closed early, nothing left pending":
+                m.ShowRewarded(Reward);
+                kit.Pump();
+                seen = AdKit.Showing?.GetType();
+                kit.Seconds(1);
+                kit.CloseAd();
+                m.InvokeReward();                     // whatever pays a pending reward next finds none
+                break;
+            case "failed to open, nothing left pending":
+                AdSimulation.Current.Rewarded.FailToOpenRate = 1;
+                m.ShowRewarded(Reward);
+                kit.Pump();
+                seen = AdKit.Showing?.GetType();
+                Assert.Single(kit.LinesWith("Rewarded ad failed to open full screen content with error : "));
+                m.InvokeReward();
                 break;
             case "offline":
                 kit.Platform.InternetReachable = false;

@@ -84,7 +84,7 @@ public sealed class ThreadDispatcherTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void Work_that_throws_does_not_stop_the_dispatcher_and_is_logged_in_debug_builds(int devMode)
+    public void Work_that_throws_does_not_stop_the_dispatcher_and_is_logged_with_its_stack_in_every_build(int devMode)
     {
         using var kit = new AdKit(beforeHost: () => StoredSettings.SetInt("DevMode", devMode));
         ThreadDispatcher.Initialize();
@@ -93,9 +93,8 @@ public sealed class ThreadDispatcherTests
         ThreadDispatcher.Enqueue(() => after = true);
         kit.Step();
         Assert.True(after);
-        var logged = kit.Lines(LogLevel.Error).Any(l => l.Contains("InvalidOperationException: broken work", StringComparison.Ordinal));
-        Assert.Equal(AdConstants.IsDebugBuild, logged);
-        if (devMode == 1) Assert.True(logged);
+        var line = Assert.Single(kit.Lines(LogLevel.Error), l => l.Contains("InvalidOperationException: broken work", StringComparison.Ordinal));
+        Assert.Contains(nameof(Work_that_throws_does_not_stop_the_dispatcher_and_is_logged_with_its_stack_in_every_build), line);   // the stack
     }
 
     [Fact]

@@ -67,7 +67,7 @@ public sealed class GameFlowAdTests
     }
 
     [Fact]
-    public void Pausing_shows_a_ready_interstitial_whose_closing_restores_time_while_the_game_stays_paused()
+    public void Pausing_shows_a_ready_interstitial_whose_closing_leaves_the_paused_game_stopped_until_it_resumes()
     {
         using var kit = new AdKit().Started();
         var game = new Game();
@@ -77,7 +77,7 @@ public sealed class GameFlowAdTests
         Assert.NotNull(AdKit.Showing);
         Assert.Equal(0f, Time.Scale);
         kit.CloseAd();
-        Assert.Equal(1f, Time.Scale);
+        Assert.Equal(0f, Time.Scale);                 // the time scale of the ad's opening: paused
         Assert.True(game.Manager.IsPause);
         Assert.True(game.Hud.pausePanel!.ActiveSelf);
         game.Manager.OnPauseButtonClick();

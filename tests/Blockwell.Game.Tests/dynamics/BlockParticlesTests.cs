@@ -103,6 +103,17 @@ public sealed class BlockParticlesTests : IDisposable
         Assert.True(bursts[2].Object.IsRemoved);
         Assert.True(copies[2].IsReleased);
     }
+
+    [Fact]
+    public void Without_a_particle_template_no_burst_is_made_and_one_error_line_says_why()
+    {
+        _w.World.particlesPrefab = null;
+        _w.World.InsertBlockParticlesAt(new Vector3(3.5f, 8.5f, 3.5f), Stone);
+        _w.World.InsertBlockParticlesAt(new Vector3(4.5f, 8.5f, 3.5f), Stone);
+        Assert.Empty(Bursts());
+        var error = Assert.Single(_w.F.LinesAt(LogLevel.Error));
+        Assert.Contains("break-particle template", error);
+    }
 }
 
 /// Calls its action once, from its first per-frame hook, and notes the burst that the action made.

@@ -138,6 +138,70 @@ public sealed class GameSceneDynamicsTests : IDisposable
         Assert.Equal(live, EngineResource.LiveCount);
     }
 
+    // Refresh ticks come every 60 frames, a whole number of the six-frame pattern of physics steps, so each run
+    // meets the pattern at one phase: the runs put their ticks at each of them.
+    [Theory]
+    [InlineData(21, 0)]
+    [InlineData(21, 1)]
+    [InlineData(21, 2)]
+    [InlineData(21, 3)]
+    [InlineData(21, 4)]
+    [InlineData(21, 5)]
+    [InlineData(3, 0)]
+    public void In_the_game_scene_at_sixty_frames_a_second_no_falling_block_is_lost(int seed, int phase)
+    {
+        ContentRoot.Path = FlatWorld.RepoContent();
+        using var host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
+        var world = Start(host, seed);
+        host.Step(10);
+        UIManager.Instance?.OnObjectiveOkBtnClick();
+        var sand = world.FindBlockDefByName("Sand");
+        var stone = world.FindBlockDefByName("Stone");
+        var chunks = world.ChunkMap.ToList();
+        // Besides what the terrain gives: in the nine chunks round the player, columns of lone sand, two sand and
+        // sand under stone, a few cells over the ground.
+        var shape = 0;
+        var columns = new List<(Chunk Chunk, int X, int Z, int Top)>();
+        var near = chunks.Where(c => MathF.Abs(c.Transform.Position.X) <= 16 && MathF.Abs(c.Transform.Position.Z) <= 16).ToList();
+        foreach (var chunk in near)
+        {
+            for (var x = 1; x < 16; x += 5)
+                for (var z = 1; z < 16; z += 5)
+                {
+                    var top = Enumerable.Range(0, 60).Last(y => chunk.GetBlockAt(x, y, z) != World.airDef);
+                    chunk.SetBlockAt(x, top + 3, z, sand, false);
+                    if (shape % 3 > 0) chunk.SetBlockAt(x, top + 4, z, shape % 3 == 1 ? sand : stone, false);
+                    columns.Add((chunk, x, z, shape % 3 > 0 ? top + 4 : top + 3));
+                    shape++;
+                }
+            chunk.StartRoutine(chunk.RegenerateChunk());
+        }
+        int Count(int kind) => chunks.Sum(c => c.map!.Cast<int>().Count(b => b == kind));
+        int Solid() => chunks.Sum(c => c.map!.Cast<int>().Count(b => b != World.airDef));
+        var sandBefore = Count(sand);
+        var solidBefore = Solid();
+        host.Step(phase);
+        world.MakeTickDue();
+        for (var i = 0; i < 1200; i++)
+        {
+            host.Step();
+            // A block falls: nothing is ever written above where the column's blocks were.
+            foreach (var (chunk, x, z, top) in columns)
+                for (var y = top + 1; y <= top + 3; y++)
+                    Assert.True(chunk.GetBlockAt(x, y, z) == World.airDef, $"frame {i}: a block went up to {chunk.Transform.Position} + ({x}, {y}, {z})");
+        }
+        var inFlight = Scene.FindAll<GravityBlock>().Count(g => !g.IsSettled);
+        Assert.Equal(sandBefore, Count(sand) + inFlight);
+        Assert.Equal(solidBefore, Solid() + inFlight);
+        // Every sand block in sight, put there or grown there, has come down: none is left over air.
+        foreach (var chunk in chunks.Where(c => c.Object.ActiveSelf))
+            for (var x = 0; x < 16; x++)
+                for (var z = 0; z < 16; z++)
+                    for (var y = 1; y < 64; y++)
+                        if (chunk.GetBlockAt(x, y, z) == sand)
+                            Assert.True(chunk.GetBlockAt(x, y - 1, z) != World.airDef, $"sand over air at {chunk.Transform.Position} + ({x}, {y}, {z})");
+    }
+
     [Fact]
     public void The_player_carries_the_out_of_world_recovery_and_comes_back_above_the_grid()
     {

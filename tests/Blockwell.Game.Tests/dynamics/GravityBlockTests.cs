@@ -35,6 +35,59 @@ public sealed class GravityBlockTests : IDisposable
         for (var yy = G + 1; yy <= y; yy++) Assert.Equal(Air, _w.BlockAt(x, yy, z));
     }
 
+    // Physics steps every 0.02 s and frames last 1/60 s, so the steps fall into frames in a pattern that repeats
+    // every six frames: one frame in six has none. Each shape is spawned at each of the six frame phases.
+    public static TheoryData<string, int> ShapesAtEveryFramePhase()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var shape in new[] { "lone block", "stack of two", "sand under stone" })
+            for (var phase = 0; phase < 6; phase++) data.Add(shape, phase);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShapesAtEveryFramePhase))]
+    public void At_sixty_frames_a_second_every_falling_block_lands_on_the_ground_and_none_is_lost(string shape, int phase)
+    {
+        _w.Host.FixedStep = 1f / 60f;
+        _w.World.chunckUpdateTime = 1000;   // passes only when the test makes one due
+        int x = 5, y = 12, z = 5;
+        _w.Set(x, y, z, Sand);
+        if (shape == "stack of two") _w.Set(x, y + 1, z, Sand);
+        if (shape == "sand under stone") _w.Set(x, y + 1, z, Stone);
+        var top = shape == "lone block" ? y : y + 1;
+        var before = SolidCells();
+        _w.Host.Step(phase);
+        // Passes until nothing is left over air; each frame is a whole frame of 1/60 s.
+        for (var pass = 0; pass < 4; pass++)
+        {
+            _w.Tick();
+            for (var i = 0; i < 120 && (_w.Falling().Count > 0 || i < 2); i++)
+            {
+                _w.Host.Step();
+                Assert.Equal(before, SolidCells() + _w.Falling().Count);
+                // A block falls: it is never written back above where it was.
+                for (var yy = top + 1; yy < 16; yy++) Assert.Equal(Air, _w.BlockAt(x, yy, z));
+            }
+            Assert.Empty(_w.Falling());
+            if (pass == 0) Assert.Equal(Sand, _w.BlockAt(x, G, z));
+        }
+        Assert.Equal(before, SolidCells());
+        Assert.Equal(Sand, _w.BlockAt(x, G, z));
+        Assert.Equal(shape switch { "stack of two" => Sand, _ => Air }, _w.BlockAt(x, G + 1, z));
+        Assert.Equal(shape == "sand under stone" ? Stone : Air, _w.BlockAt(x, y + 1, z));
+        for (var yy = G + 2; yy <= y; yy++) Assert.Equal(Air, _w.BlockAt(x, yy, z));
+    }
+
+    int SolidCells()
+    {
+        var n = 0;
+        foreach (var c in _w.World.ChunkMap)
+            foreach (var b in c.map!)
+                if (b != Air) n++;
+        return n;
+    }
+
     public static TheoryData<string> Surroundings => new() { "wall on one side", "walls on four sides", "shaft down to 6" };
 
     [Theory]
@@ -111,18 +164,23 @@ public sealed class GravityBlockTests : IDisposable
     }
 
     [Fact]
-    public void A_block_still_at_its_first_check_is_placed_at_once_by_the_landing_rule_and_drawn_in_that_frame()
+    public void A_block_no_physics_step_has_moved_is_not_placed_for_its_zero_speed_and_lands_later_drawn_in_that_frame()
     {
         var chunk = _w.ChunkAt(3, 3);
         var vertices = chunk.t_mesh!.VertexCount;
         var builds = chunk.t_meshCollider!.BuildCount;
-        _w.World.InsertGravityBlockAt(3, G, 3, Sand);   // made outside the frame: it has not moved when first checked
+        Time.Scale = 0;                                    // paused: frames go on, physics does not step
+        _w.World.InsertGravityBlockAt(3, G + 3, 3, Sand);
         var g = Assert.Single(_w.Falling());
         var cube = g.GetComponent<MeshFilter>()!.mesh!;
-        _w.Host.Step();
-        // Position 9.5 plus half a unit floors to 10: the cell one higher than the one it stood in.
-        Assert.Equal(Sand, _w.BlockAt(3, G + 1, 3));
-        Assert.Equal(Air, _w.BlockAt(3, G, 3));
+        _w.Host.Step(5);
+        Assert.Equal(Vector3.Zero, g.t_Rigidbody!.velocity);
+        Assert.False(g.IsSettled);
+        Assert.Equal(Air, _w.BlockAt(3, G + 4, 3));        // where the landing rule would have put it at once
+        Time.Scale = 1;
+        Assert.True(_w.StepUntilSettled() > 0, "never settled");
+        Assert.Equal(Sand, _w.BlockAt(3, G, 3));
+        for (var y = G + 1; y <= G + 4; y++) Assert.Equal(Air, _w.BlockAt(3, y, 3));
         Assert.True(g.Object.IsRemoved);
         Assert.True(g.IsSettled);
         Assert.True(cube.IsReleased);
@@ -131,17 +189,37 @@ public sealed class GravityBlockTests : IDisposable
     }
 
     [Fact]
-    public void Of_two_blocks_settling_into_one_cell_in_one_frame_the_first_writes_and_the_second_is_dropped()
+    public void Of_two_blocks_settling_into_one_cell_in_one_frame_the_first_writes_and_the_second_goes_on_top()
     {
         _w.World.InsertGravityBlockAt(6, G, 6, Sand);
         _w.World.InsertGravityBlockAt(6, G, 6, Stone);
         var both = _w.Falling();
+        Assert.All(both, b => Assert.True(b.SettleNow()));
         _w.Host.Step();
-        Assert.Equal(Sand, _w.BlockAt(6, G + 1, 6));
-        Assert.Equal(Air, _w.BlockAt(6, G + 2, 6));
+        Assert.Equal(Sand, _w.BlockAt(6, G + 1, 6));     // centre 9.5 plus half a unit floors to 10
+        Assert.Equal(Stone, _w.BlockAt(6, G + 2, 6));
+        Assert.Equal(Air, _w.BlockAt(6, G + 3, 6));
         Assert.Equal(Air, _w.BlockAt(6, G, 6));
         Assert.All(both, b => Assert.True(b.Object.IsRemoved));
         Assert.All(both, b => Assert.True(b.t_material == null));
+    }
+
+    [Fact]
+    public void Settling_now_writes_a_block_in_mid_flight_where_it_is_and_is_refused_outside_every_chunk()
+    {
+        _w.World.InsertGravityBlockAt(2, 13, 2, Sand);
+        _w.World.InsertGravityBlockAt(-100, 13, 40, Sand);
+        var inside = _w.Falling()[0];
+        var outside = _w.Falling()[1];
+        _w.Host.Step(3);
+        Assert.True(inside.Transform.Position.Y is > 12.5f and < 13.5f);
+        Assert.True(inside.SettleNow());
+        Assert.False(outside.SettleNow());
+        _w.Host.Step();
+        Assert.Equal(Sand, _w.BlockAt(2, 13, 2));
+        Assert.True(inside.Object.IsRemoved);
+        Assert.False(outside.Object.IsRemoved);
+        Assert.False(outside.IsSettled);
     }
 
     [Fact]

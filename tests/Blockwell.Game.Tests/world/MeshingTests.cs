@@ -249,4 +249,39 @@ public sealed class MeshingTests : IDisposable
         Assert.Same(verts, _c.verts);
         Assert.Equal(24, _c.verts.Count);
     }
+
+    // A grid smaller than the chunk size along one axis (the rest as the chunk), with the rows read eight
+    // at a time and cell by cell: the mesher must refuse it with one error line and keep the old mesh.
+    [Theory]
+    [InlineData(8, 16, 16, true)]
+    [InlineData(8, 16, 16, false)]
+    [InlineData(16, 8, 16, true)]
+    [InlineData(16, 16, 8, true)]
+    [InlineData(16, 16, 8, false)]
+    public void A_grid_smaller_than_the_chunk_size_is_refused_with_an_error_line(int gx, int gy, int gz, bool vector)
+    {
+        var was = Chunk.VectorRows;
+        Chunk.VectorRows = vector;
+        try
+        {
+            _c.map![8, 8, 8] = St;
+            Rebuild();
+            Assert.Equal(24, _c.t_mesh!.VertexCount);
+            var small = new int[gx, gy, gz];
+            for (var x = 0; x < gx; x++)
+                for (var y = 0; y < gy; y++)
+                    for (var z = 0; z < gz; z++)
+                        small[x, y, z] = St;
+            _c.map = small;
+            var errors = _f.LinesAt(Blockwell.Engine.LogLevel.Error).Count;
+            Rebuild();
+            var lines = _f.LinesAt(Blockwell.Engine.LogLevel.Error);
+            Assert.Equal(errors + 1, lines.Count);
+            Assert.Contains($"a grid of {gx} x {gy} x {gz} where the chunk size is 16 x 16 x 16", lines[^1]);
+            Assert.True(_c.MeshDataFailed);
+            Assert.Equal(24, _c.t_mesh.VertexCount);   // the previous mesh stays
+            Assert.Empty(_c.verts);
+        }
+        finally { Chunk.VectorRows = was; }
+    }
 }

@@ -187,4 +187,37 @@ public sealed class RefreshPassTests : IDisposable
         w.Host.Step();
         Assert.False(mine.Object.ActiveSelf);
     }
+
+    [Fact]
+    public void Without_a_falling_block_template_sand_over_air_stays_in_the_grid_and_one_error_says_why()
+    {
+        var c = Bare();
+        _f!.World.gravityBlockPrefab = null;
+        c.map![4, 6, 4] = Sand;
+        c.map[4, 7, 4] = Sand;
+        c.map[7, 3, 7] = Dirt;
+        c.map[8, 3, 7] = Grass;
+        Pass(c);
+        Pass(c);
+        Assert.Equal(Sand, c.GetBlockAt(4, 6, 4));
+        Assert.Equal(Sand, c.GetBlockAt(4, 7, 4));
+        Assert.Equal(Grass, c.GetBlockAt(7, 3, 7));   // the grass rules go on as before
+        var error = Assert.Single(_f.LinesAt(LogLevel.Error));
+        Assert.Contains("falling-block template", error);
+    }
+
+    [Fact]
+    public void A_block_whose_falling_copy_cannot_be_made_after_the_rebuild_goes_back_into_its_cell()
+    {
+        var c = Bare();
+        c.map![4, 6, 4] = Sand;
+        var it = c.RefreshMap();
+        Assert.True(it.MoveNext());                 // lifted; waits for the rebuild
+        Assert.Equal(Air, c.GetBlockAt(4, 6, 4));
+        _f!.World.gravityBlockPrefab = null;        // the template goes meanwhile
+        while (it.MoveNext()) { }
+        Assert.Equal(Sand, c.GetBlockAt(4, 6, 4));
+        Assert.Empty(Scene.FindAll<GravityBlock>());
+        Assert.Single(_f.LinesAt(LogLevel.Error));
+    }
 }

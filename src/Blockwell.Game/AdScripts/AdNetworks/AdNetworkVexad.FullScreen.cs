@@ -1,12 +1,16 @@
+using System.Collections;
 using Blockwell.Engine;
 using Blockwell.Sdks.Vexad;
 
 namespace Blockwell.Game;
 
 // Interstitial, rewarded and app-open advertisements: one of each kept loaded or loading after the start;
-// showing one uses it up, and its closing or a failed load starts the next load at once.
+// showing one uses it up, and its closing starts the next load. One load per format is in flight at a time,
+// and a failed load is retried after a delay of the unscaled clock that grows with each failure in a row.
 public sealed partial class AdNetworkVexad
 {
+    readonly AdLoadSlot interstitialLoad = new(), rewardedLoad = new(), appOpenLoad = new();
+
     public override bool HasInterstitial(bool doRequest)
     {
         if (!isInitialized) return false;
@@ -40,8 +44,13 @@ public sealed partial class AdNetworkVexad
 
     void RequestInterstitial()
     {
+        if (!interstitialLoad.TryBegin()) return;
         var unit = RequestableUnit(AdFormat.Interstitial);
-        if (unit == null) return;
+        if (unit == null)
+        {
+            interstitialLoad.Cancel();
+            return;
+        }
         interAdUnitId = unit;
         interstitialAd?.Destroy();
         interstitialAd = null;
@@ -52,9 +61,10 @@ public sealed partial class AdNetworkVexad
     {
         if (ad == null || error != null)
         {
-            RequestInterstitial();
+            RetryLater(interstitialLoad, RequestInterstitial);
             return;
         }
+        interstitialLoad.Filled();
         interstitialAd?.Destroy();
         interstitialAd = ad;
         ad.Opened += () => ThreadDispatcher.Enqueue(OnInterstitialOpened);
@@ -63,7 +73,7 @@ public sealed partial class AdNetworkVexad
             Log.Error("Interstitial ad failed to open full screen content with error : " + e.Message));
     }
 
-    static void OnInterstitialOpened()
+    void OnInterstitialOpened()
     {
         FullScreenOpened();
         Log.Info("Interstitial ad full screen content opened.");
@@ -78,8 +88,13 @@ public sealed partial class AdNetworkVexad
 
     void RequestRewarded()
     {
+        if (!rewardedLoad.TryBegin()) return;
         var unit = RequestableUnit(AdFormat.Rewarded);
-        if (unit == null) return;
+        if (unit == null)
+        {
+            rewardedLoad.Cancel();
+            return;
+        }
         rewardAdUnitId = unit;
         rewardedAd?.Destroy();
         rewardedAd = null;
@@ -90,26 +105,33 @@ public sealed partial class AdNetworkVexad
     {
         if (ad == null || error != null)
         {
-            RequestRewarded();
+            RetryLater(rewardedLoad, RequestRewarded);
             return;
         }
+        rewardedLoad.Filled();
         rewardedAd?.Destroy();
         rewardedAd = ad;
         ad.Opened += () => ThreadDispatcher.Enqueue(OnRewardedOpened);
-        ad.Closed += () => ThreadDispatcher.Enqueue(OnRewardedClosed);
+        ad.Closed += () => ThreadDispatcher.Enqueue(() => OnRewardedClosed(ad));
         ad.FailedToOpen += e => ThreadDispatcher.Enqueue(() =>
-            Log.Error("Rewarded ad failed to open full screen content with error : " + e.Message));
+        {
+            Log.Error("Rewarded ad failed to open full screen content with error : " + e.Message);
+            // The reward waited for this ad; it never showed, so no later close may pay it.
+            Manager?.ClearPendingReward();
+        });
     }
 
-    static void OnRewardedOpened()
+    void OnRewardedOpened()
     {
         FullScreenOpened();
         Log.Info("Rewarded ad full screen content opened.");
     }
 
-    void OnRewardedClosed()
+    void OnRewardedClosed(RewardedAd ad)
     {
         FullScreenClosed();
+        // Closed before the reward was earned: the reward is dropped, not kept for a later ad.
+        if (!ad.RewardEarned) Manager?.ClearPendingReward();
         RequestRewarded();
     }
 
@@ -130,8 +152,13 @@ public sealed partial class AdNetworkVexad
 
     void RequestAppOpen()
     {
+        if (!appOpenLoad.TryBegin()) return;
         var unit = RequestableUnit(AdFormat.AppOpen);
-        if (unit == null || Manager is not { IsForFamily: false }) return;
+        if (unit == null || Manager is not { IsForFamily: false })
+        {
+            appOpenLoad.Cancel();
+            return;
+        }
         appOpenAd?.Destroy();
         appOpenAd = null;
         LoadingAppOpen = true;
@@ -145,9 +172,10 @@ public sealed partial class AdNetworkVexad
         {
             appOpenAd?.Destroy();
             appOpenAd = null;
-            RequestAppOpen();
+            RetryLater(appOpenLoad, RequestAppOpen);
             return;
         }
+        appOpenLoad.Filled();
         appOpenAd?.Destroy();
         appOpenAd = ad;
         ad.Opened += () => ThreadDispatcher.Enqueue(OnAppOpenOpened);
@@ -181,5 +209,14 @@ public sealed partial class AdNetworkVexad
         appOpenAd?.Destroy();
         appOpenAd = null;
         RequestAppOpen();
+    }
+
+    void RetryLater(AdLoadSlot slot, Action request) => StartRoutine(Retry(slot.Failed(), slot, request));
+
+    static IEnumerator Retry(float delay, AdLoadSlot slot, Action request)
+    {
+        yield return Wait.RealSeconds(delay);
+        slot.RetryDue();
+        request();
     }
 }

@@ -88,16 +88,21 @@ public sealed partial class AdNetworkVexad : AdNetworkBase
         return unit.Length == 0 ? null : unit;
     }
 
-    // Pause all sound and game time while a full-screen advertisement is open; both come back when it closes.
-    static void FullScreenOpened()
+    // The time scale that held when the full-screen advertisement on screen opened.
+    float t_timeScaleBeforeAd = 1f;
+
+    // Pause all sound and game time while a full-screen advertisement is open; when it closes the sound comes
+    // back and the time scale returns to what it was, so a game paused behind its pause panel stays paused.
+    void FullScreenOpened()
     {
         Audio.Paused = true;
+        t_timeScaleBeforeAd = Time.Scale;
         Time.Scale = 0f;
     }
 
-    static void FullScreenClosed()
+    void FullScreenClosed()
     {
         Audio.Paused = false;
-        Time.Scale = 1f;
+        Time.Scale = t_timeScaleBeforeAd;
     }
 }

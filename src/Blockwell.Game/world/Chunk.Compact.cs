@@ -1,0 +1,121 @@
+using Blockwell.Engine;
+
+namespace Blockwell.Game;
+
+// A chunk set aside by the streaming, far from the player and hidden: it gives up its mesh, its buffers
+// and its collision data and keeps its grid packed; the grid comes back whenever something reads it.
+public partial class Chunk
+{
+    byte[]? t_packed;
+
+    /// True while the chunk holds only its packed grid (no mesh, no collision data).
+    internal bool IsCompact => t_packed != null;
+
+    /// Bytes the packed grid takes.
+    internal int PackedBytes => t_packed?.Length ?? 0;
+
+    /// After a build whose mesh is uploaded: hands the build lists (a copy of what the mesh holds) to the
+    /// spares, so a shown chunk keeps one copy of its geometry. The next build takes lists from the spares.
+    internal void GiveUpBuildLists()
+    {
+        ChunkSpares.Give(verts);
+        ChunkSpares.Give(uv);
+        ChunkSpares.Give(colors);
+        foreach (var list in tris.Values) ChunkSpares.Give(list);
+        foreach (var list in t_spareTris) ChunkSpares.Give(list);
+        verts = new List<System.Numerics.Vector3>();
+        uv = new List<System.Numerics.Vector2>();
+        colors = new List<Color32>();
+        tris = new Dictionary<int, List<int>>();
+        t_spareTris.Clear();
+        Array.Clear(t_subLists);
+    }
+
+    /// Before a build: lists with room from the spares, where the chunk gave its own up.
+    internal void TakeBuildLists()
+    {
+        if (verts.Capacity == 0) verts = ChunkSpares.List<System.Numerics.Vector3>();
+        if (uv.Capacity == 0) uv = ChunkSpares.List<System.Numerics.Vector2>();
+        if (colors.Capacity == 0) colors = ChunkSpares.List<Color32>();
+    }
+
+    /// Gives up everything but the grid, which is packed. Main thread, on a hidden chunk that runs no routine.
+    internal void Compact()
+    {
+        if (map == null || t_packed != null) return;
+        t_packed = GridPacking.Pack(map);
+        ChunkSpares.Give(map);
+        map = null;
+        if (t_freshMap != null) ChunkSpares.Give(t_freshMap);
+        t_freshMap = null;
+        if (t_noise != null) NoiseFieldPool.Return(t_noise);
+        t_noise = null;
+        ChunkSpares.Give(verts);
+        ChunkSpares.Give(uv);
+        ChunkSpares.Give(colors);
+        foreach (var list in tris.Values) ChunkSpares.Give(list);
+        foreach (var list in t_spareTris) ChunkSpares.Give(list);
+        verts = new List<System.Numerics.Vector3>();
+        uv = new List<System.Numerics.Vector2>();
+        colors = new List<Color32>();
+        tris = new Dictionary<int, List<int>>();
+        t_spareTris.Clear();
+        Array.Clear(t_subLists);
+        materials.Clear();
+        t_meshCollider?.GiveUpBuffers();
+        if (t_mesh != null)
+        {
+            if (t_meshFilter != null) t_meshFilter.mesh = null;
+            t_mesh.Release();
+            t_mesh = null;
+        }
+    }
+
+    /// Set while the streaming's workers build this chunk's mesh: nothing shows, hides or refreshes it meanwhile.
+    internal bool StreamBusy;
+
+    /// Hands over the packed grid of a compact chunk (being let go); the chunk holds no grid afterwards.
+    internal byte[] TakePacked()
+    {
+        var packed = t_packed!;
+        t_packed = null;
+        return packed;
+    }
+
+    /// Makes a chunk let go by the streaming ready to stand at another origin: compact, inactive, with no grid,
+    /// no overrides and no edits counted.
+    internal void ClearForReuse()
+    {
+        Compact();
+        t_packed = null;
+        map = null;
+        materialOverrides.Clear();
+        EditVersion = 0;
+        CoroutinesRunning = 0;
+        StreamBusy = false;
+        t_meshDataFailed = false;
+    }
+
+    /// The grid, unpacked first when the chunk is compact.
+    internal int[,,]? Grid
+    {
+        get
+        {
+            if (map == null && t_packed != null) Expand();
+            return map;
+        }
+    }
+
+    void Expand()
+    {
+        var s = World.currentWorld!.chunkSize;
+        var grid = ChunkSpares.Grid(s.x, s.y, s.z);
+        if (!GridPacking.Unpack(t_packed, grid))
+        {
+            Log.Error($"Chunk '{Object.Path}' at {Transform.Position}: its packed grid does not fit a chunk of {s}; the chunk holds air.");
+            Array.Clear(grid);
+        }
+        map = grid;
+        t_packed = null;
+    }
+}

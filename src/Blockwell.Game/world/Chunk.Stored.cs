@@ -1,0 +1,51 @@
+namespace Blockwell.Game;
+
+// A chunk made from a stored grid: its terrain and tree stages keep that grid instead of drawing a new
+// one, up to and including its own first-frame build; later full rebuilds (a randomize request) draw anew.
+public partial class Chunk
+{
+    bool t_keepStoredGrid;
+    bool t_skipTrees;
+
+    /// The grid as it came from the store, and the edit count then: while both still hold, a saver need
+    /// not write the grid back.
+    public int[,,]? StoredGrid { get; private set; }
+    public int StoredEditVersion { get; private set; }
+
+    /// Fills the grid from the store when it holds this chunk; the build stages then keep it. Returns whether it did.
+    public bool LoadStoredGrid(IChunkStore? store)
+    {
+        if (store == null) return false;
+        var s = World.currentWorld!.chunkSize;
+        var grid = ChunkSpares.Grid(s.x, s.y, s.z);
+        if (!store.TryLoadGrid(Engine.Int3.FloorOf(Origin), grid))
+        {
+            ChunkSpares.Give(grid);
+            return false;
+        }
+        map = grid;
+        t_keepStoredGrid = true;
+        StoredGrid = grid;
+        StoredEditVersion = EditVersion;
+        return true;
+    }
+
+    // Called where the terrain stage would make a grid: true keeps the stored one (and skips the trees after it).
+    bool KeepStoredGrid()
+    {
+        if (!t_keepStoredGrid || map == null) return false;
+        t_skipTrees = true;
+        if (t_started) t_keepStoredGrid = false;   // the first-frame build has kept it; anything later draws anew
+        return true;
+    }
+
+    bool SkipTreesOnce()
+    {
+        if (!t_skipTrees) return false;
+        t_skipTrees = false;
+        return true;
+    }
+
+    /// Whether the next terrain stage keeps a stored grid (its noise need not be made ahead).
+    internal bool KeepsStoredGrid => t_keepStoredGrid;
+}

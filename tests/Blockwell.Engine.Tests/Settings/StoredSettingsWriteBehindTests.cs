@@ -1,0 +1,70 @@
+namespace Blockwell.Engine.Tests.Settings;
+
+/// Changes reach the settings file by themselves within a second, and no caller waits for the disk.
+public sealed class StoredSettingsWriteBehindTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "blockwell-settings-" + Guid.NewGuid().ToString("N"));
+    readonly Action<Stream, byte[]> _writer = StoredSettings.WriteBytes;
+
+    public StoredSettingsWriteBehindTests() => StoredSettings.Open(_dir);
+
+    public void Dispose()
+    {
+        StoredSettings.WriteBytes = _writer;
+        StoredSettings.Reset();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    string SettingsFile => Path.Combine(_dir, "settings.json");
+
+    string OnDisk() => File.Exists(SettingsFile) ? File.ReadAllText(SettingsFile) : "";
+
+    public static TheoryData<string, Action, string> Changes => new()
+    {
+        { "an int", () => StoredSettings.SetInt("Coins", 150), "\"Coins\": 150" },
+        { "a string", () => StoredSettings.SetString("Panel4_WorldName", "Castle"), "\"Panel4_WorldName\": \"Castle\"" },
+        { "a float", () => StoredSettings.SetFloat("Volume", 0.5f), "\"Volume\": 0.5" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_is_on_disk_within_a_second_without_a_save(string what, Action change, string expected)
+    {
+        change();
+        Assert.True(SpinWait.SpinUntil(() => OnDisk().Contains(expected), TimeSpan.FromSeconds(1)), what);
+        Assert.False(File.Exists(SettingsFile + $".tmp-{Environment.ProcessId}"));
+    }
+
+    [Fact]
+    public void A_deleted_key_leaves_the_file_within_a_second()
+    {
+        StoredSettings.SetInt("LockablePanel_6", 1);
+        Assert.True(StoredSettings.Save());
+        StoredSettings.DeleteKey("LockablePanel_6");
+        Assert.True(SpinWait.SpinUntil(() => !OnDisk().Contains("LockablePanel_6"), TimeSpan.FromSeconds(1)));
+    }
+
+    [Fact]
+    public void Values_can_be_read_and_changed_while_a_slow_disk_writes()
+    {
+        using var inWrite = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        StoredSettings.WriteBytes = (s, b) =>
+        {
+            inWrite.Set();
+            release.Wait(TimeSpan.FromSeconds(10));
+            s.Write(b, 0, b.Length);
+        };
+        StoredSettings.SetInt("Coins", 1);
+        Assert.True(inWrite.Wait(TimeSpan.FromSeconds(2)));   // the write-behind is inside its write now
+
+        var t = System.Diagnostics.Stopwatch.StartNew();
+        StoredSettings.SetInt("Coins", 2);
+        Assert.Equal(2, StoredSettings.GetInt("Coins"));
+        Assert.True(t.Elapsed < TimeSpan.FromSeconds(1), $"a change waited {t.Elapsed} for the disk");
+
+        StoredSettings.WriteBytes = _writer;
+        release.Set();
+        Assert.True(SpinWait.SpinUntil(() => OnDisk().Contains("\"Coins\": 2"), TimeSpan.FromSeconds(2)));
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Blockwell.Engine;
+using Blockwell.Game.Tests.world;
+using Blockwell.Sdks;
+
+namespace Blockwell.Game.Tests.saves;
+
+/// The game scene as authored, played twice on one data folder: what the first visit left is what the
+/// second finds, the start-up area included (its random details would differ if it were made again).
+public sealed class SavedGameSceneTests : IDisposable
+{
+    readonly TempFolder _dir = new();
+    readonly List<(LogLevel Level, string Text)> _lines = new();
+
+    public SavedGameSceneTests()
+    {
+        WorldFixture.ResetStatics();
+        Log.Line += OnLine;
+        StoredSettings.Open(_dir.Path);
+    }
+
+    void OnLine(LogLevel level, string text) { lock (_lines) _lines.Add((level, text)); }
+
+    public void Dispose()
+    {
+        Log.Line -= OnLine;
+        StoredSettings.Reset();
+        ContentRoot.Reset();
+        WorldFixture.ResetStatics();
+        _dir.Dispose();
+    }
+
+    internal static string RepoContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "content", "scenes", "Game.json"))) return Path.Combine(dir.FullName, "content");
+        throw new InvalidOperationException("content/ not found above the test binaries");
+    }
+
+    static Host StartGame(int seed)
+    {
+        ContentRoot.Path = RepoContent();
+        var host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
+        Rng.Seed(seed);
+        host.SwitchSceneNow(Scenes.Build("Game"));
+        host.Step(3);
+        return host;
+    }
+
+    static int TopSolid(Chunk c, int x, int z)
+    {
+        for (var y = c.map!.GetLength(1) - 1; y >= 0; y--) if (c.map[x, y, z] != 0) return y;
+        return -1;
+    }
+
+    [Fact]
+    public void Edits_the_player_and_the_world_values_come_back_on_the_next_visit()
+    {
+        StoredSettings.SetString(WorldShelf.LastWorldKey, "Castle");
+        Dictionary<Vector3, int[,,]> grids;
+        Vector3 noiseOffset;
+        float noiseScale;
+        int sandBefore;
+        int dugAt;
+        using (var host = StartGame(42))
+        {
+            var world = Scene.FindFirst<World>()!;
+            Assert.Contains(_lines, l => l.Text.StartsWith("World \"Castle\" made"));
+            var chunk = world.TryGetChunk(0, 0, 0)!;
+            dugAt = TopSolid(chunk, 3, 3);
+            chunk.RemoveBlockAt(3, dugAt, 3, true);
+            var sand = world.FindBlockDefByName("Sand");
+            sandBefore = Enumerable.Range(0, 64).Count(y => chunk.map![8, y, 8] == sand);
+            world.InsertGravityBlockAt(8, 62, 8, sand);   // still falling when the visit ends
+
+            var controller = Scene.FindFirst<SC_FPSController>()!;
+            controller.SetFlyMode();
+            controller.RestorePitch(20);
+            controller.Transform.Position = new Vector3(5.5f, 80, 7.25f);
+            controller.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.8f);
+            host.Step();
+            noiseScale = world.noiseScale;
+            noiseOffset = world.noiseOffset;
+            Assert.True(world.randomNoise);   // a new world draws its noise
+            Assert.True(controller.isFlying);
+            grids = world.ChunkMap.ToDictionary(c => c.Origin, c => (int[,,])c.map!.Clone());
+            host.Dispose();   // the end of the visit settles the falling block and writes everything
+        }
+        Assert.Contains(_lines, l => l.Text.StartsWith("World \"Castle\" saved:"));
+        Assert.Single(new WorldShelf(_dir.Path).List());
+
+        _lines.Clear();
+        using (var host = StartGame(7))
+        {
+            var world = Scene.FindFirst<World>()!;
+            Assert.Contains($"World \"Castle\" loaded: {grids.Count} chunks (castle.db).", _lines.Select(l => l.Text));
+            Assert.Equal(noiseScale, world.noiseScale);
+            Assert.Equal(noiseOffset, world.noiseOffset);
+            Assert.False(world.randomNoise);
+            var chunk = world.TryGetChunk(0, 0, 0)!;
+            Assert.Equal(0, chunk.map![3, dugAt, 3]);
+            var sand = world.FindBlockDefByName("Sand");
+            Assert.Equal(sandBefore + 1, Enumerable.Range(0, 64).Count(y => chunk.map[8, y, 8] == sand));
+            foreach (var c in world.ChunkMap)
+                if (c != chunk && grids.TryGetValue(c.Origin, out var saved)) Assert.Equal(saved, c.map);
+
+            var controller = Scene.FindFirst<SC_FPSController>()!;
+            Assert.True(controller.isFlying);
+            Assert.Equal(20f, controller.RotationX);
+            Assert.Equal(new Vector3(5.5f, 80, 7.25f), controller.Transform.Position);
+            Assert.True(Quaternion.Dot(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.8f), controller.Transform.Rotation) > 0.9999f);
+            Assert.DoesNotContain(_lines, l => l.Level == LogLevel.Error);
+        }
+    }
+
+    [Fact]
+    public void An_edit_reaches_the_file_within_a_second_of_play()
+    {
+        StoredSettings.SetString(WorldShelf.LastWorldKey, "Quick");
+        using var host = StartGame(1);
+        var world = Scene.FindFirst<World>()!;
+        var keeper = Scene.FindFirst<WorldKeeper>()!;
+        host.Step(60);
+        var chunk = world.TryGetChunk(16, 0, 16)!;
+        var y = TopSolid(chunk, 5, 5);
+        chunk.RemoveBlockAt(5, y, 5, true);
+        for (var i = 0; i < 60; i++) host.Step();   // one second of frames; the writer works meanwhile
+
+        var path = new WorldShelf(_dir.Path).PathFor("Quick");
+        Assert.True(SpinWait.SpinUntil(() => ReadCell(path, new Int3(16, 0, 16), 5, y, 5) == 0, TimeSpan.FromSeconds(1)));
+        Assert.Same(keeper.Store, world.ChunkStore);
+    }
+
+    static int ReadCell(string path, Int3 origin, int x, int y, int z)
+    {
+        var grid = new int[16, 64, 16];
+        using var look = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        look.Open();
+        using var cmd = look.CreateCommand();
+        cmd.CommandText = "SELECT format, data FROM chunks WHERE x = $x AND z = $z;";
+        cmd.Parameters.AddWithValue("$x", origin.x);
+        cmd.Parameters.AddWithValue("$z", origin.z);
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return -1;
+        return GridCodec.TryDecode((byte[])r.GetValue(1), (byte)r.GetInt32(0), grid) ? grid[x, y, z] : -1;
+    }
+}

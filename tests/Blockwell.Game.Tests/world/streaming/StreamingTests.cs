@@ -1,0 +1,183 @@
+using System.Numerics;
+using Blockwell.Engine;
+
+namespace Blockwell.Game.Tests.world.streaming;
+
+/// The world with a view distance: chunks built on the streaming's workers, shown, set aside and let go.
+/// Frames of 1/60 s at the game's chunk size (16 x 64 x 16).
+public sealed class StreamingTests : IDisposable
+{
+    const float Frame = 1f / 60;
+    WorldFixture? _f;
+
+    public void Dispose()
+    {
+        _f?.Dispose();
+        World.StreamingThreads = 0;
+    }
+
+    WorldFixture Start(int view, int threads = 0, Action<World>? configure = null)
+    {
+        World.StreamingThreads = threads;
+        _f = new WorldFixture(w =>
+        {
+            w.chunkSize = new Int3(16, 64, 16);
+            w.waterLevel = 20;
+            w.playerFOV = new Int3(16, 16, 16);
+            w.initialFOVMultiplier = 1;
+            w.ViewDistanceChunks = view;
+            configure?.Invoke(w);
+        }, new Vector3(8, 50, 8));
+        _f.Start();
+        return _f;
+    }
+
+    /// Frames until no streaming work is left (bounded, so a stuck queue fails instead of hanging).
+    static void Settle(WorldFixture f)
+    {
+        for (var i = 0; i < 3000 && (f.World.StreamJobsInFlight > 0 || i < 2); i++)
+        {
+            f.Host.Step(Frame);
+            if (f.World.StreamJobsInFlight > 0) Thread.Sleep(1);
+        }
+        Assert.Equal(0, f.World.StreamJobsInFlight);
+    }
+
+    static void Fly(WorldFixture f, Vector3 velocity, int frames, bool pace = false)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            f.Player.Transform.Position += velocity * Frame;
+            f.Host.Step(Frame);
+            if (pace && i % 4 == 0) Thread.Sleep(1);
+        }
+    }
+
+    static float CentreDistance(Chunk c, Vector3 p) =>
+        MathF.Sqrt(MathF.Pow(c.Origin.X + 8 - p.X, 2) + MathF.Pow(c.Origin.Z + 8 - p.Z, 2));
+
+    [Fact]
+    public void The_view_fills_in_on_the_workers_and_every_chunk_made_is_shown()
+    {
+        var f = Start(view: 4);
+        var startup = f.World.ChunkMap.Count;
+        Settle(f);
+        var p = f.Player.Transform.Position;
+        var w = f.World;
+        Assert.True(w.ChunkMap.Count > startup, "the view is larger than the start-up area");
+        // Every cell of the view has its chunk, built (grid, mesh) and shown; none lies outside the keep radius.
+        for (var cx = -5; cx <= 5; cx++)
+            for (var cz = -5; cz <= 5; cz++)
+            {
+                var c = w.TryGetChunk(cx * 16, 0, cz * 16);
+                var d = MathF.Sqrt(MathF.Pow(cx * 16 + 8 - p.X, 2) + MathF.Pow(cz * 16 + 8 - p.Z, 2));
+                if (d > w.ViewRadius) continue;
+                Assert.NotNull(c);
+                Assert.True(c!.Object.ActiveSelf, $"chunk at {c.Origin} is shown");
+                Assert.NotNull(c.map);
+                Assert.True(c.t_mesh!.VertexCount > 0, $"chunk at {c.Origin} has its mesh");
+                Assert.NotNull(w.TryGetCloudsChunk(cx * 16, 0, cz * 16));
+            }
+        Assert.Equal(w.ChunkMap.Count(c => c.Object.ActiveSelf), w.ChunksVisible);
+    }
+
+    [Fact]
+    public void Far_chunks_are_made_compact_then_let_go_and_come_back_as_they_left()
+    {
+        var f = Start(view: 2);
+        Settle(f);
+        var w = f.World;
+        var home = w.TryGetChunk(8, 0, 8)!;
+        home.SetBlockAt(3, 60, 4, WorldFixture.Cooker, true);
+        var before = (int[,,])home.map!.Clone();
+
+        // Far enough that home passes the compact radius, then the keep radius.
+        Fly(f, new Vector3(0, 0, 200), 60);
+        Settle(f);
+        Assert.True(w.TryGetChunk(8, 0, 8) is null or { IsCompact: true });
+        Fly(f, new Vector3(0, 0, 200), 60);
+        Settle(f);
+        Assert.Null(w.TryGetChunk(8, 0, 8));
+        var p = f.Player.Transform.Position;
+        Assert.All(w.ChunkMap, c => Assert.True(CentreDistance(c, p) <= w.KeepRadius + 16, $"live chunk at {c.Origin} is far"));
+
+        Fly(f, new Vector3(0, 0, -200), 120);
+        Settle(f);
+        var back = w.TryGetChunk(8, 0, 8);
+        Assert.NotNull(back);
+        Assert.Equal(before, back!.map);
+        Assert.True(back.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_compact_chunk_keeps_only_its_packed_grid_and_answers_queries()
+    {
+        var f = Start(view: 2);
+        Settle(f);
+        var c = f.World.TryGetChunk(8, 0, 8)!;
+        var grid = (int[,,])c.map!.Clone();
+        c.Object.SetActive(false);
+        c.Compact();
+        Assert.True(c.IsCompact);
+        Assert.Null(c.map);
+        Assert.Null(c.t_mesh);
+        Assert.Empty(c.verts);
+        Assert.InRange(c.PackedBytes, 1, 20 * 1024);
+        Assert.Equal(grid[5, 10, 5], c.GetBlockAt(5, 10, 5));
+        Assert.False(c.IsCompact);
+        Assert.Equal(grid, c.map);
+    }
+
+    [Fact]
+    public void The_same_seed_and_path_give_the_same_world_with_one_two_or_all_workers()
+    {
+        var worlds = new List<Dictionary<(int, int), string>>();
+        var views = new List<HashSet<(int, int)>>();
+        foreach (var threads in new[] { 1, 2, Math.Max(1, Environment.ProcessorCount - 1) })
+        {
+            Rng.Seed(1234);
+            // Refresh passes change what is shown at their tick, which depends on the timing; the made world does not.
+            var f = Start(view: 3, threads, w => w.chunckUpdateTime = 1e9f);
+            // Out, across and back, at run speed, with the workers' pace left to the machine.
+            Fly(f, new Vector3(0, 0, 20), 240, pace: threads == 1);
+            Fly(f, new Vector3(20, 0, 0), 120);
+            Fly(f, new Vector3(-14, 0, -14), 240, pace: threads == 2);
+            Settle(f);
+            worlds.Add(Grids(f.World));
+            var p = f.Player.Transform.Position;
+            views.Add(f.World.ChunkMap.Where(c => CentreDistance(c, p) <= f.World.ViewRadius)
+                .Select(c => ((int)c.Origin.X, (int)c.Origin.Z)).ToHashSet());
+            f.Dispose();
+            _f = null;
+        }
+        // A cell whose work was dropped in one run may be missing there; every cell both runs made is the same,
+        // and every run has the whole view at the end.
+        for (var i = 1; i < worlds.Count; i++)
+        {
+            var common = worlds[0].Keys.Intersect(worlds[i].Keys).ToList();
+            Assert.True(common.Count > 40, $"{common.Count} cells in common");
+            foreach (var cell in common) Assert.True(worlds[0][cell] == worlds[i][cell], $"cell {cell} differs with run {i}");
+            Assert.Equal(views[0].OrderBy(c => c), views[i].OrderBy(c => c));
+        }
+    }
+
+    // The hash of every grid the world knows, live or in its store, by origin.
+    static Dictionary<(int, int), string> Grids(World w)
+    {
+        var grids = new Dictionary<(int, int), string>();
+        var s = w.chunkSize;
+        foreach (var c in w.ChunkMap) grids[((int)c.Origin.X, (int)c.Origin.Z)] = Hash(c.Grid!);
+        var store = w.OwnStore;
+        if (store != null)
+            foreach (var origin in store.Origins)
+            {
+                var g = new int[s.x, s.y, s.z];
+                Assert.True(store.TryLoadGrid(origin, g));
+                grids.TryAdd((origin.x, origin.z), Hash(g));
+            }
+        return grids;
+    }
+
+    static string Hash(int[,,] g) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(MemoryMarshalGrid.Cells(g))));
+}
