@@ -33,18 +33,24 @@ internal static class ChunkSpares
     /// Drops every spare (tests start from empty shelves: a full shelf keeps nothing more).
     internal static void Clear()
     {
-        foreach (var pool in SparePool.All)
-            if (pool.Name.StartsWith(Kind, StringComparison.Ordinal)) pool.Clear();
+        lock (Pools) foreach (var pool in Pools) pool.Clear();
     }
 
-    const string Kind = "chunk ";
+    // Every pool of chunk storage made so far: the grids, and the lists of each element type once used.
+    static readonly List<SparePool> Pools = [];
 
-    static readonly SparePool<int[,,]> Grids = new(Kind + "grids", MaxBytesPerKind);
+    static readonly SparePool<int[,,]> Grids = Made(new SparePool<int[,,]>("chunk grids", MaxBytesPerKind));
+
+    static T Made<T>(T pool) where T : SparePool
+    {
+        lock (Pools) Pools.Add(pool);
+        return pool;
+    }
 
     static long GridKey(int x, int y, int z) => ((long)x << 42) | ((long)y << 21) | (uint)z;
 
     static class Lists<T> where T : unmanaged
     {
-        public static readonly SparePool<List<T>> Pool = new($"{Kind}lists of {typeof(T).Name}", MaxBytesPerKind);
+        public static readonly SparePool<List<T>> Pool = Made(new SparePool<List<T>>($"chunk lists of {typeof(T).Name}", MaxBytesPerKind));
     }
 }
