@@ -1,11 +1,12 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 
 namespace Blockwell.Game;
 
 /// Threads kept for the start-up batch. They sleep between batches, and within one whenever they find
-/// nothing to do: a thread with nothing to run spins for a few microseconds (the next piece of work is often
-/// that close) and then waits until something changes (work posted, a job done, the batch closed, or a
+/// nothing to do: a thread with nothing to run spins for a fifth of a millisecond (the next piece of work is
+/// often that close) and then waits until something changes (work posted, a job done, the batch closed, or a
 /// <see cref="Signal"/>). Work is taken by priority (0 first); a thread waiting for a job, and the main
 /// thread once it has nothing else to do, run queued work meanwhile. One batch at a time.
 internal sealed class StartupWorkers
@@ -57,8 +58,9 @@ internal sealed class StartupWorkers
     long _changes;
     int _sleepers;
 
-    /// Spins an idle thread makes before it sleeps.
-    const int SpinsBeforeSleep = 40;
+    /// How long an idle thread spins before it sleeps: within a batch the next piece of work is usually
+    /// that close, and waking a sleeping thread takes about as long again.
+    static readonly long SpinTicks = Stopwatch.Frequency / 5000;   // 0.2 ms
 
     /// Starts a batch on count threads (made the first time they are needed, then kept).
     public StartupWorkers(int count)
@@ -103,7 +105,8 @@ internal sealed class StartupWorkers
     public void Idle(long seen)
     {
         var spin = new SpinWait();
-        for (var i = 0; i < SpinsBeforeSleep; i++)
+        var until = Stopwatch.GetTimestamp() + SpinTicks;
+        while (Stopwatch.GetTimestamp() < until)
         {
             if (Interlocked.Read(ref _changes) != seen) return;
             spin.SpinOnce(sleep1Threshold: -1);
