@@ -35,6 +35,10 @@ public sealed class RunOptions
     public string? RemoteConfig { get; set; }
     /// Content folder instead of the one next to the program.
     public string? ContentDir { get; set; }
+    /// CSV file that gets one row of timings and counts per frame.
+    public string? FrameTimes { get; set; }
+    /// View distance in chunks for this run only (the stored setting stays as it is).
+    public int? ViewDistance { get; set; }
 
     public ReachabilityMode Reachability =>
         Offline ? ReachabilityMode.ForcedOffline : Online ? ReachabilityMode.ForcedOnline : ReachabilityMode.Probe;
@@ -64,6 +68,9 @@ public sealed class RunOptions
           --ads-sim FILE         ad simulation settings for the ad SDK stand-in
           --remote-config URL    fetch remote flags from URL (http, https or a file path)
           --content DIR          read content from DIR instead of the folder next to the program
+          --frame-times FILE     write one CSV row per frame to FILE (timings, chunk counts, memory)
+          --view-distance N      view distance in chunks for this run (2 to 24); the stored
+                                 setting is not changed
           --help                 show this text
 
         Exit codes: 0 done, 1 script or run error (or no window in this build), 2 bad option,
@@ -115,6 +122,8 @@ public sealed class RunOptions
                 case "--ads-sim": o.AdsSim = NonEmpty(name, Value()); break;
                 case "--remote-config": o.RemoteConfig = NonEmpty(name, Value()); break;
                 case "--content": o.ContentDir = NonEmpty(name, Value()); break;
+                case "--frame-times": o.FrameTimes = NonEmpty(name, Value()); break;
+                case "--view-distance": o.ViewDistance = InRange(name, Value(), Game.PlayerSettings.ViewDistance.Min, Game.PlayerSettings.ViewDistance.Max); break;
                 default:
                     throw new RunOptionsException(arg.StartsWith('-') ? $"unknown option {name} (see --help)" : $"unexpected argument \"{arg}\" (see --help)");
             }
@@ -129,6 +138,10 @@ public sealed class RunOptions
     static int Integer(string name, string v) =>
         int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
             ? n : throw new RunOptionsException($"{name} expects an integer, got \"{v}\"");
+
+    static int InRange(string name, string v, int min, int max) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max
+            ? n : throw new RunOptionsException($"{name} expects a whole number from {min} to {max}, got \"{v}\"");
 
     static long Positive(string name, string v) =>
         long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

@@ -12,6 +12,8 @@ public sealed class Session : IDisposable
     readonly DesktopPlatformServices? _platform;
     readonly IPlatformServices _previousPlatform;
     readonly ScriptRunner? _script;
+    readonly FrameTimeRecorder? _frameTimes;
+    readonly Game.SettingsApplier? _settings;
     readonly List<string> _screenshots = new();
     bool _ended, _disposed;
     SceneFileException? _sceneFailure;
@@ -23,7 +25,7 @@ public sealed class Session : IDisposable
         Options = options;
         RunOptions.Current = options;
         _previousPlatform = Engine.Platform.Services;
-        var script = options.Script != null ? Script.Load(options.Script) : null;
+        var script = options.Script != null ? Script.Parse(options.Script, OptionFile.ReadText("--script", options.Script)) : null;
         try
         {
             if (options.ContentDir != null)
@@ -32,10 +34,13 @@ public sealed class Session : IDisposable
                 ContentRoot.Path = options.ContentDir;
             }
             if (options.LogFile != null) OpenLog(options.LogFile);
+            if (options.Screenshot != null && !options.Headless) CheckScreenshot(options.Screenshot);
 
             int seed = options.Seed ?? Environment.TickCount;
             Rng.Seed(seed);
-            StoredSettings.Open(options.DataDir ?? StoredSettings.DefaultFolder());
+            var data = DataFolder.Choose(options.DataDir, StoredSettings.DefaultFolder(), out var dataWarning);
+            if (dataWarning != null) Log.Warning(dataWarning);
+            OpenSettings(data, options.DataDir != null);
             // The world of the run is the one entered next: as if it had been played last.
             if (options.World != null) StoredSettings.SetString(Game.WorldShelf.LastWorldKey, Game.WorldShelf.CleanName(options.World));
             _platform = new DesktopPlatformServices(options.Reachability);
@@ -45,7 +50,14 @@ public sealed class Session : IDisposable
             ApplySdkOptions(options);
 
             Host = new Host(Sdks.SdkRuntime.HostSystems);
+            var overrides = new SettingOverrides();
+            if (options.ViewDistance is { } viewDistance) overrides.SetInt(Game.PlayerSettings.ViewDistance.Key, viewDistance);
+            Host.SetService(overrides);
+            _settings = new Game.SettingsApplier(Host);
+            if (options.FrameTimes != null) _frameTimes = OpenFrameTimes(options.FrameTimes, Host);
             Scenes.LoadFailed += OnSceneFailed;
+            Scenes.CheckListedFiles();
+            script?.CheckScenes(Scenes.Exists, Scenes.List);
             if (options.Scene != null && !Scenes.Exists(options.Scene))
                 throw new RunOptionsException($"--scene: no scene named \"{options.Scene}\" (scenes: {string.Join(", ", Scenes.List)})");
             _platform.WaitForFirstAnswer(TimeSpan.FromSeconds(2));
@@ -117,12 +129,37 @@ public sealed class Session : IDisposable
 
     void OnSceneFailed(SceneFileException e) => _sceneFailure ??= e;
 
+    static FrameTimeRecorder OpenFrameTimes(string path, Host host)
+    {
+        try { return new FrameTimeRecorder(path, host.Timings); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new RunOptionsException($"--frame-times: cannot write \"{path}\": {e.Message}");
+        }
+    }
+
     static void OpenLog(string path)
     {
-        try { Log.OpenFile(path); }
+        if (Directory.Exists(path)) throw new RunOptionsException($"--log-file: \"{path}\" is a folder, not a file");
+        OptionFile.Within("--log-file", path, "could not be opened for writing", OptionFile.Patience, () => { Log.OpenFile(path); return true; });
+    }
+
+    // Found out before the run, not when the picture is taken at its end.
+    static void CheckScreenshot(string path)
+    {
+        if (Directory.Exists(path)) throw new RunOptionsException($"--screenshot: \"{path}\" is a folder, not a file");
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder) && DataFolder.Prepare(folder, out _) is { } problem)
+            throw new RunOptionsException($"--screenshot: {problem}");
+    }
+
+    static void OpenSettings(string folder, bool named)
+    {
+        try { StoredSettings.Open(folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new RunOptionsException($"--log-file: cannot write \"{path}\": {e.Message}");
+            // The folder was checked a moment ago; it changed under the program.
+            throw new RunOptionsException($"{(named ? "--data-dir" : "the data folder")}: cannot use \"{folder}\" ({e.Message})");
         }
     }
 
@@ -142,7 +179,8 @@ public sealed class Session : IDisposable
     {
         if (options.AdsSim != null)
         {
-            try { Sdks.Vexad.AdSimulation.LoadFrom(options.AdsSim); }
+            var text = OptionFile.ReadText("--ads-sim", options.AdsSim);
+            try { Sdks.Vexad.AdSimulation.LoadText(text, options.AdsSim); }
             catch (InvalidDataException e) { throw new RunOptionsException("--ads-sim: " + e.Message); }
         }
         Sdks.Zentrix.ZentrixSettings.Address = options.RemoteConfig;
@@ -155,6 +193,8 @@ public sealed class Session : IDisposable
         _disposed = true;
         Scenes.LoadFailed -= OnSceneFailed;
         _script?.Dispose();
+        _frameTimes?.Dispose();   // the last frame's row, while its world is still there
+        _settings?.Dispose();
         Host?.Dispose();   // null when setting up failed before the host was made
         StoredSettings.Save();
         _platform?.Dispose();

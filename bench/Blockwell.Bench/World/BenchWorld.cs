@@ -12,7 +12,7 @@ public sealed class BenchWorld : IDisposable
     public readonly Game.World World;
     public readonly SceneObject Player;
 
-    public BenchWorld(bool randomNoise = false)
+    public BenchWorld(bool randomNoise = false, string chunkSize = ChunkSizes.Game)
     {
         Log.ToConsole = false;
         Rng.Seed(2024);
@@ -23,6 +23,10 @@ public sealed class BenchWorld : IDisposable
         World = Root.AddComponent<Game.World>();
         World.randomNoise = randomNoise;
         World.noiseScale = 10;
+        // The game scene's values.
+        World.chunkSize = ChunkSizes.Parse(chunkSize);
+        World.waterLevel = 20;
+        World.cloudsHeight = 80;
         World.materials = new List<Material> { new("terrain"), new("leaves") };
         World.blockDefs = Catalogue();
         World.cloudsMaterial = new Material("clouds");

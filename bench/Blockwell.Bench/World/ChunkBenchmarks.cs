@@ -4,7 +4,7 @@ using Blockwell.Game;
 
 namespace Blockwell.Bench.World;
 
-/// One chunk with the default settings: the full build and the rebuild after one edit, plain and optimised.
+/// One chunk with the game scene's settings: the full build and the rebuild after one edit, plain and optimised.
 [ShortRunJob]
 [MemoryDiagnoser]
 public class ChunkBenchmarks
@@ -18,10 +18,15 @@ public class ChunkBenchmarks
     [Params(10f, 64f)]
     public float Scale;
 
+    /// Cells per chunk along x, y and z (the game scene's by default).
+    [Params(ChunkSizes.Game)]
+    public string ChunkSize = ChunkSizes.Game;
+
+
     [GlobalSetup]
     public void Setup()
     {
-        _w = new BenchWorld();
+        _w = new BenchWorld(chunkSize: ChunkSize);
         _w.World.noiseScale = Scale;
         var origin = new Vector3(16, 0, -32);
         _chunk = _w.StartedChunk(origin);
@@ -50,7 +55,7 @@ public class ChunkBenchmarks
     public int BaselineRebuildAfterEdit()
     {
         _toggle = !_toggle;
-        _baseline.map[7, 15, 7] = _toggle ? Game.World.stoneDef : 0;
+        _baseline.map[7, _w.World.chunkSize.y - 1, 7] = _toggle ? Game.World.stoneDef : 0;
         _baseline.Rebuild();
         return _baseline.verts.Count;
     }
@@ -59,8 +64,9 @@ public class ChunkBenchmarks
     public int RegenerateChunkAfterEdit()
     {
         _toggle = !_toggle;
-        if (_toggle) _chunk.SetBlockAt(7, 15, 7, Game.World.stoneDef, true);
-        else _chunk.RemoveBlockAt(7, 15, 7, true);
+        var top = _w.World.chunkSize.y - 1;
+        if (_toggle) _chunk.SetBlockAt(7, top, 7, Game.World.stoneDef, true);
+        else _chunk.RemoveBlockAt(7, top, 7, true);
         return _chunk.verts.Count;
     }
 

@@ -9,6 +9,8 @@ namespace Blockwell.Bench.World;
 /// `Blockwell.Bench flight [seconds] [view] [speed]` (defaults 60 s, view distance 8, run speed 11.5).
 /// Prints the world step's times (p50, p99, worst) after the first 300 frames, how long the view took to
 /// fill in after the stop, and the resident and managed memory after the first minute and at the end.
+/// With FLIGHT_DATA=DIR the world is kept in DIR as in the game (its store takes the chunks let go);
+/// FLIGHT_NO_REFRESH=1 turns the refresh passes off (no falling blocks), FLIGHT_TRACE=1 prints memory on the way.
 public static class FlightRun
 {
     const float Frame = 1f / 60;
@@ -21,10 +23,14 @@ public static class FlightRun
         Log.ToConsole = false;
         Rng.Seed(2024);
         _ = typeof(Game.World).Assembly;
+        // FLIGHT_DATA=DIR keeps the world in DIR, as the game does (its store then takes the chunks let go).
+        if (Environment.GetEnvironmentVariable("FLIGHT_DATA") is { Length: > 0 } data) StoredSettings.Open(data);
         using var host = new Host();
         host.SwitchSceneNow(Scenes.Build("Game"));
         var world = Scene.FindAll<Game.World>(includeInactive: true).Single();
         world.ViewDistanceChunks = view;
+        // FLIGHT_NO_REFRESH=1: no refresh passes, so no falling blocks (the streaming's own memory alone).
+        if (Environment.GetEnvironmentVariable("FLIGHT_NO_REFRESH") == "1") world.chunckUpdateTime = float.MaxValue;
         host.Step(Frame);
         var player = world.Player ?? throw new InvalidOperationException("the game scene has no player");
         var startAt = player.Transform.Position with { Y = 90 };
@@ -32,21 +38,27 @@ public static class FlightRun
         (int, int, int) gcAt300 = default;
         long allocAt300 = 0;
         double worstNoGc = 0;
+        long mainAllocated = 0;
         var times = new List<double>(frames);
         var frameTimes = new List<double>(frames);
         long rssAtMinute = 0, heapAtMinute = 0;
         for (var i = 0; i < frames; i++)
         {
             player.Transform.Position = startAt + new Vector3(0, 0, speed * Frame * i);
+            // Play runs: the objective panel's pause would stop the refresh ticks.
+            Time.Scale = 1;
             var t0 = Stopwatch.GetTimestamp();
             var gcs = GC.CollectionCount(0);
+            var mainAlloc = GC.GetAllocatedBytesForCurrentThread();
             host.Step(Frame);
+            if (i >= 300) mainAllocated += GC.GetAllocatedBytesForCurrentThread() - mainAlloc;
             if (i >= 300 && GC.CollectionCount(0) == gcs) worstNoGc = Math.Max(worstNoGc, world.LastStepMs);
             frameTimes.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             times.Add(world.LastStepMs);
             if (i == 300) allocAt300 = GC.GetTotalAllocatedBytes();
-            if (i == 300) { Array.Clear(Game.World.PhaseMax); Array.Clear(Game.World.OpSum); Array.Clear(Game.World.OpMax); Array.Clear(Game.World.OpCount); gcAt300 = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)); }
+            if (i == 300) { gcAt300 = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)); }
             if (i == 3600) (rssAtMinute, heapAtMinute) = Memory();
+            if (i % 600 == 0 && i > 0 && Environment.GetEnvironmentVariable("FLIGHT_TRACE") == "1") { var (r, h) = Memory(); Console.WriteLine($"{i / 3600} min: resident {r >> 20} MB, managed {h >> 20} MB"); Diag(); }
         }
         // Stopped: frames until the view is complete (no streaming work left).
         var stopAt = player.Transform.Position;
@@ -60,13 +72,11 @@ public static class FlightRun
         }
         var settleMs = clock.Elapsed.TotalMilliseconds;
         var (rss, heap) = Memory();
-        Console.WriteLine($"allocated since 300: {(GC.GetTotalAllocatedBytes() - allocAt300) / (frames - 300)} bytes a frame");
+        if (Environment.GetEnvironmentVariable("FLIGHT_TRACE") == "1") Diag();
+        Console.WriteLine($"allocated since 300: {(GC.GetTotalAllocatedBytes() - allocAt300) / (frames - 300)} bytes a frame, " +
+                          $"{mainAllocated / (frames - 300)} of them on the main thread");
         Console.WriteLine($"worst world step in a frame without a collection: {worstNoGc:F3} ms");
         Console.WriteLine($"gc since 300: {GC.CollectionCount(0) - gcAt300.Item1} {GC.CollectionCount(1) - gcAt300.Item2} {GC.CollectionCount(2) - gcAt300.Item3}");
-        string[] names = { "swap grid", "swap mesh", "swap clouds", "compact", "remesh", "let go", "post grid", "post clouds" };
-        for (var k = 0; k < names.Length; k++)
-            Console.WriteLine($"{names[k]}: {Game.World.OpCount[k]} x mean {Game.World.OpSum[k] / Math.Max(1, Game.World.OpCount[k]) * 1000:F0} us, max {Game.World.OpMax[k]:F2} ms");
-        Console.WriteLine("phases " + string.Join(" ", Game.World.PhaseMax.Select(v => v.ToString("F2"))));
         var after = times.Skip(300).OrderBy(t => t).ToList();
         var frameAfter = frameTimes.Skip(300).OrderBy(t => t).ToList();
         Console.WriteLine($"flight {seconds} s at {speed} u/s, view {view}: world step after 300 frames p50 {P(after, 0.5):F3} ms, " +
@@ -77,6 +87,20 @@ public static class FlightRun
             Console.WriteLine($"memory after 1 min: resident {rssAtMinute >> 20} MB, managed {heapAtMinute >> 20} MB; " +
                               $"at the end: resident {rss >> 20} MB, managed {heap >> 20} MB (difference {(rss - rssAtMinute) >> 20} MB)");
         else Console.WriteLine($"memory at the end: resident {rss >> 20} MB, managed {heap >> 20} MB");
+    }
+
+    static void Diag() =>
+        Console.WriteLine($"diag: falling blocks {Scene.FindAll<GravityBlock>().Count}, particles {Scene.FindAll<BlockParticles>().Count}, meshes {EngineResource.LiveCount}, chunks {Scene.FindAll<Chunk>(true).Count}, clouds {Scene.FindAll<CloudsChunk>(true).Count}, " +
+                          $"spares {SpareMb()} MB, store {(Scene.FindAll<Game.World>(true).Single().OwnStore?.Bytes ?? 0) >> 20} MB, pool v3 {BufferPool<Vector3>.SpareBytes >> 20} MB, int {BufferPool<int>.SpareBytes >> 20} MB, byte {BufferPool<byte>.SpareBytes >> 20} MB, gen2 {GC.CollectionCount(2)}");
+
+    static long SpareMb()
+    {
+        long total = 0;
+        var spares = typeof(Game.World).Assembly.GetType("Blockwell.Game.ChunkSpares")!;
+        var shelf = spares.GetNestedType("Shelf`1", System.Reflection.BindingFlags.NonPublic)!;
+        foreach (var t in new[] { typeof(List<Vector3>), typeof(List<Vector2>), typeof(List<Color32>), typeof(List<int>), typeof(int[,,]) })
+            total += (long)shelf.MakeGenericType(t).GetField("_bytes", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+        return total >> 20;
     }
 
     static (long Rss, long Heap) Memory()

@@ -14,10 +14,15 @@ public class FrameBenchmarks
     List<Chunk> _list = null!;
     readonly Int3[] _points = new Int3[64];
 
+    /// Cells per chunk along x, y and z (the game scene's by default).
+    [Params(ChunkSizes.Game)]
+    public string ChunkSize = ChunkSizes.Game;
+
+
     [GlobalSetup]
     public void Setup()
     {
-        _w = new BenchWorld();
+        _w = new BenchWorld(chunkSize: ChunkSize);
         _w.Root.SetActive(true);
         var w = _w.World;
         w.chunckUpdateTime = float.MaxValue;
@@ -28,11 +33,11 @@ public class FrameBenchmarks
         for (var i = 0; i < 100; i++)
             for (var j = 0; j < 100; j++)
             {
-                var origin = new Vector3((i - 50) * 16, 0, (j - 50) * 16);
+                var origin = new Vector3((i - 50) * w.chunkSize.x, 0, (j - 50) * w.chunkSize.z);
                 var chunk = Scene.Copy(w.chunkPrefab!, origin, Quaternion.Identity, _w.Root).GetComponent<Chunk>()!;
                 if (new Vector2(origin.X, origin.Z).Length() <= radius + 1) chunk.GenerateChunkSync();
                 w.Adopt(chunk);
-                var clouds = Scene.Copy(w.cloudsChunkPrefab!, origin with { Y = 64 }, Quaternion.Identity, _w.Root).GetComponent<CloudsChunk>()!;
+                var clouds = Scene.Copy(w.cloudsChunkPrefab!, origin with { Y = w.cloudsHeight }, Quaternion.Identity, _w.Root).GetComponent<CloudsChunk>()!;
                 w.Adopt(clouds);
             }
         _list = w.ChunkMap.ToList();

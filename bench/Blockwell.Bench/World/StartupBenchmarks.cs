@@ -16,11 +16,16 @@ public class StartupBenchmarks
     [Params(1, 2, 4, 8, 15)]
     public int Cores;
 
+    /// Cells per chunk along x, y and z (the game scene's by default).
+    [Params(ChunkSizes.Game)]
+    public string ChunkSize = ChunkSizes.Game;
+
+
     [IterationSetup]
     public void Setup()
     {
         _w?.Dispose();
-        _w = new BenchWorld(randomNoise: true);
+        _w = new BenchWorld(randomNoise: true, chunkSize: ChunkSize);
         _w.Root.SetActive(true);   // creation only; the first frame is not stepped
         Game.World.StartupParallelism = Cores;
     }
@@ -34,12 +39,13 @@ public class StartupBenchmarks
         var w = _w!.World;
         w.noiseScale = 64;
         var n = 0;
-        for (var x = -64; x < 64; x += 16)
-            for (var z = -64; z < 64; z += 16)
+        int sx = w.chunkSize.x, sz = w.chunkSize.z;
+        for (var x = -4 * sx; x < 4 * sx; x += sx)
+            for (var z = -4 * sz; z < 4 * sz; z += sz)
             {
                 var c = new BaselineChunk(w, new Vector3(x, 0, z));
                 c.Build();
-                new BaselineClouds(w, new Vector3(x, 64, z)).Build();
+                new BaselineClouds(w, new Vector3(x, w.cloudsHeight, z)).Build();
                 n += c.verts.Count;
             }
         return n;

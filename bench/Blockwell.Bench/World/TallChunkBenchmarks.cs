@@ -5,7 +5,7 @@ using Blockwell.Game;
 
 namespace Blockwell.Bench.World;
 
-/// The mesh-data step of a chunk as tall as the game scene's (16 × 64 × 16), with trees, so two
+/// The mesh-data step of a chunk (the game scene's size by default), with trees, so two
 /// sub-meshes and transparent leaves; and the same chunk's rebuild after one edit.
 [ShortRunJob]
 [MemoryDiagnoser]
@@ -18,12 +18,16 @@ public class TallChunkBenchmarks
     [Params(10f, 64f)]
     public float Scale;
 
+    /// Cells per chunk along x, y and z (the game scene's by default).
+    [Params(ChunkSizes.Game)]
+    public string ChunkSize = ChunkSizes.Game;
+
+
     [GlobalSetup]
     public void Setup()
     {
-        _w = new BenchWorld();
+        _w = new BenchWorld(chunkSize: ChunkSize);
         _w.World.noiseScale = Scale;
-        _w.World.chunkSize = new Int3(16, 64, 16);
         _w.World.InitWorld();
         _chunk = _w.StartedChunk(new Vector3(48, 0, 64));
         // Trees draw from the shared generator: move along until a chunk grows some.
@@ -50,8 +54,9 @@ public class TallChunkBenchmarks
     public int TallRegenerateAfterEdit()
     {
         _toggle = !_toggle;
-        if (_toggle) _chunk.SetBlockAt(7, 40, 7, Game.World.stoneDef, true);
-        else _chunk.RemoveBlockAt(7, 40, 7, true);
+        var y = Math.Min(40, _w.World.chunkSize.y - 1);
+        if (_toggle) _chunk.SetBlockAt(7, y, 7, Game.World.stoneDef, true);
+        else _chunk.RemoveBlockAt(7, y, 7, true);
         return _chunk.verts.Count;
     }
 }

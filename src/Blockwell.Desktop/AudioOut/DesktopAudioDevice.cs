@@ -52,6 +52,8 @@ public sealed class DesktopAudioDevice : IAudioDevice, IDisposable
         }
     }
 
+    public void SetMasterVolume(float volume) => SoundEffect.MasterVolume = Math.Clamp(volume, 0f, 1f);
+
     public void SetVolume(int voice, float volume)
     {
         lock (_gate) if (_voices.TryGetValue(voice, out var v)) v.Volume = Math.Clamp(volume, 0f, 1f);

@@ -5,7 +5,9 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Blockwell.Desktop.Graphics;
 
 /// GPU buffers by engine mesh: made on first draw, re-sent only when the mesh changes, freed when the
-/// mesh is released (from any thread) or when the object that drew it is removed.
+/// mesh is released (from any thread) or when the object that drew it is removed. First sends are spread
+/// over frames (a mesh not sent yet is not drawn that frame); a mesh already drawn is sent again at once
+/// when it changes, so an edit shows in its own frame.
 public sealed class MeshCache : IDisposable
 {
     readonly GraphicsDevice _device;
@@ -14,6 +16,13 @@ public sealed class MeshCache : IDisposable
     readonly List<Mesh> _gone = new();
     readonly Action<EngineResource> _onReleased;
     long _frame;
+    int _firstSends;
+
+    /// Meshes sent for the first time in one frame at most (new chunks arriving together come in over a few frames).
+    public int FirstSendsPerFrame { get; set; } = 4;
+
+    /// Meshes waiting for their first send in the last frame.
+    public int Deferred { get; private set; }
 
     public MeshCache(GraphicsDevice device)
     {
@@ -33,6 +42,8 @@ public sealed class MeshCache : IDisposable
     public void BeginFrame()
     {
         _frame++;
+        _firstSends = 0;
+        Deferred = 0;
         while (_released.TryDequeue(out var m)) Free(m);
         if (_frame % 60 != 0) return;
         foreach (var (mesh, gpu) in _meshes)
@@ -49,7 +60,12 @@ public sealed class MeshCache : IDisposable
             gpu = new GpuMesh(_device);
             _meshes[mesh] = gpu;
         }
-        gpu.Sync(mesh, uvTransforms, vertexColors);
+        if (gpu.Uploads == 0 && _firstSends >= FirstSendsPerFrame) Deferred++;
+        else
+        {
+            if (gpu.Uploads == 0) _firstSends++;
+            gpu.Sync(mesh, uvTransforms, vertexColors);
+        }
         gpu.Owner = filter;
         gpu.LastUsedFrame = _frame;
         return gpu;

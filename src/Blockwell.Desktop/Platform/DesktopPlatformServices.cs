@@ -8,14 +8,15 @@ namespace Blockwell.Desktop;
 public sealed class DesktopPlatformServices : IPlatformServices, IDisposable
 {
     readonly ReachabilityMode _mode;
-    readonly ReachabilityProbe? _probe;
+    readonly IReachability? _probe;
     volatile bool _quit;
 
-    public DesktopPlatformServices(ReachabilityMode mode, ReachabilityProbe? probe = null)
+    /// Reachability from the machine's network state unless a probe is given, in <see cref="ReachabilityMode.Probe"/>.
+    public DesktopPlatformServices(ReachabilityMode mode, IReachability? probe = null)
     {
         _mode = mode;
         if (mode == ReachabilityMode.Probe)
-            _probe = probe ?? new ReachabilityProbe(ReachabilityProbe.DefaultTargets, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(2));
+            _probe = probe ?? new NetworkStateWatch(TimeSpan.FromSeconds(2));
     }
 
     /// The program that opens addresses in the user's browser (tests point it at a recorder).
@@ -45,15 +46,37 @@ public sealed class DesktopPlatformServices : IPlatformServices, IDisposable
         start.ArgumentList.Add(url);
         try
         {
-            using var p = Process.Start(start);
-            return p != null;
+            var p = Process.Start(start);
+            if (p == null)
+            {
+                ShowAddress(url);
+                return false;
+            }
+            // An opener that finds no browser says so only by its exit code, after this call has returned.
+            p.EnableRaisingEvents = true;
+            p.Exited += (_, _) =>
+            {
+                int code = p.ExitCode;
+                p.Dispose();
+                if (code != 0)
+                {
+                    Log.Warning($"Could not open \"{url}\": {OpenCommand} ended with code {code}.");
+                    ShowAddress(url);
+                }
+            };
+            if (p.HasExited && p.ExitCode != 0) return false;
+            return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {
             Log.Warning($"Could not open \"{url}\": {e.Message}");
+            ShowAddress(url);
             return false;
         }
     }
+
+    /// Puts the address on screen so the player can type it into a browser.
+    static void ShowAddress(string url) => UiNotice.Show($"No browser could be opened. The address is: {url}");
 
     public void Quit() => _quit = true;
 

@@ -1,9 +1,9 @@
 namespace Blockwell.Desktop;
 
-/// How internet reachability is decided: by a real check, or forced by the command line.
+/// How internet reachability is decided: from the network state, or forced by the command line.
 public enum ReachabilityMode
 {
-    /// A DNS lookup and a TCP connect in the background.
+    /// From the machine's network state: an interface that is up and a default route through it (no connection).
     Probe,
     /// `--offline`: never reachable.
     ForcedOffline,

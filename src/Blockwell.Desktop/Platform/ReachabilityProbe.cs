@@ -3,9 +3,10 @@ using System.Net.Sockets;
 
 namespace Blockwell.Desktop;
 
-/// Checks in the background, every few seconds, whether the internet answers: a DNS lookup of a host
-/// and a TCP connect to it with a short timeout. Readers get the last answer and never wait.
-public sealed class ReachabilityProbe : IDisposable
+/// Checks in the background, every few seconds, whether given hosts answer: a DNS lookup of a host
+/// and a TCP connect to it with a short timeout. Readers get the last answer and never wait. The game does not
+/// use it on its own (it opens connections); the machine's network state decides by default.
+public sealed class ReachabilityProbe : IReachability
 {
     readonly (string Host, int Port)[] _targets;
     readonly TimeSpan _interval, _timeout;
@@ -23,9 +24,6 @@ public sealed class ReachabilityProbe : IDisposable
         var thread = new Thread(Loop) { IsBackground = true, Name = "Reachability probe" };
         thread.Start();
     }
-
-    /// The hosts the desktop build checks by default.
-    public static (string Host, int Port)[] DefaultTargets => new[] { ("example.com", 443), ("example.org", 443) };
 
     /// The last answer (false until the first check is done).
     public bool Reachable => _reachable;

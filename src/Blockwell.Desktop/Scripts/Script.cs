@@ -40,13 +40,23 @@ public sealed class Script
         return new Script(file, commands);
     }
 
+    /// Checks before the run that every scene a line waits for can be loaded; throws <see cref="ScriptException"/>.
+    public void CheckScenes(Func<string, bool> exists, IReadOnlyList<string> list)
+    {
+        foreach (var c in Commands)
+        {
+            if (c.Op == ScriptOp.WaitScene && !exists(c.Argument))
+                throw ScriptException.At(c, $"no scene named \"{ScriptCommand.Shown(c.Argument)}\" (scenes: {string.Join(", ", list)})");
+        }
+    }
+
     static ScriptCommand ParseLine(string file, int number, string line, string trimmed)
     {
         int space = trimmed.IndexOfAny(new[] { ' ', '\t' });
         var name = space < 0 ? trimmed : trimmed[..space];
         var rest = space < 0 ? "" : trimmed[(space + 1)..].Trim();
         var words = rest.Length == 0 ? Array.Empty<string>() : rest.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-        ScriptException Bad(string problem) => new($"{file}:{number}: {trimmed}: {problem}");
+        ScriptException Bad(string problem) => new($"{file}:{number}: {ScriptCommand.Shown(trimmed)}: {problem}");
 
         ScriptCommand Make(ScriptOp op, double seconds = 0, int n = 0, Vector2? point = null, Key key = Key.None, string arg = "") =>
             new() { File = file, Line = number, Text = line, Op = op, Seconds = seconds, Number = n, Point = point, Key = key, Argument = arg };
@@ -58,33 +68,36 @@ public sealed class Script
 
         double Seconds(string w)
         {
-            if (!double.TryParse(w, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s))
-                throw Bad($"\"{w}\" is not a number of seconds");
+            if (!double.TryParse(w, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent | NumberStyles.AllowLeadingSign,
+                    CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0)
+                throw Bad($"\"{ScriptCommand.Shown(w)}\" is not a number of seconds");
             return s;
         }
 
         int Whole(string w, string what)
         {
-            if (!int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out var v)) throw Bad($"\"{w}\" is not {what}");
+            if (!int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out var v))
+                throw Bad($"\"{ScriptCommand.Shown(w)}\" is not {what}");
             return v;
         }
 
         Vector2 Point(string x, string y)
         {
             if (!float.TryParse(x, NumberStyles.Float, CultureInfo.InvariantCulture, out var px)
-                || !float.TryParse(y, NumberStyles.Float, CultureInfo.InvariantCulture, out var py))
-                throw Bad($"\"{x} {y}\" is not a screen point X Y in pixels");
+                || !float.TryParse(y, NumberStyles.Float, CultureInfo.InvariantCulture, out var py)
+                || !float.IsFinite(px) || !float.IsFinite(py))
+                throw Bad($"\"{ScriptCommand.Shown(x + " " + y)}\" is not a screen point X Y in pixels");
             return new Vector2(px, py);
         }
 
-        Key KeyOf(string w) => KeyNames.TryParse(w, out var k) ? k : throw Bad($"unknown key \"{w}\"");
+        Key KeyOf(string w) => KeyNames.TryParse(w, out var k) ? k : throw Bad($"unknown key \"{ScriptCommand.Shown(w)}\"");
 
         int Button(string w) => w.ToLowerInvariant() switch
         {
             "left" or "0" => 0,
             "right" or "1" => 1,
             "middle" or "2" => 2,
-            _ => throw Bad($"unknown mouse button \"{w}\" (left, right, middle or 0, 1, 2)"),
+            _ => throw Bad($"unknown mouse button \"{ScriptCommand.Shown(w)}\" (left, right, middle or 0, 1, 2)"),
         };
 
         string Text(string usage)
@@ -121,7 +134,7 @@ public sealed class Script
                 return Make(ScriptOp.Hold, seconds: Seconds(words[^1]), arg: path);
             case "screenshot": return Make(ScriptOp.Screenshot, arg: Text("screenshot FILE"));
             case "quit": Count(0, "quit with nothing after it"); return Make(ScriptOp.Quit);
-            default: throw Bad($"unknown command \"{name}\"");
+            default: throw Bad($"unknown command \"{ScriptCommand.Shown(name)}\"");
         }
     }
 }

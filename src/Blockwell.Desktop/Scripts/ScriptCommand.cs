@@ -20,5 +20,12 @@ public sealed class ScriptCommand
     /// Scene name, log text, typed text, object path or file.
     public string Argument { get; init; } = "";
 
-    public override string ToString() => $"{File}:{Line}: {Text.Trim()}";
+    public override string ToString() => $"{File}:{Line}: {Shown(Text.Trim())}";
+
+    /// Longest script text that messages repeat whole.
+    public const int MaxShown = 120;
+
+    /// Text as messages show it: a long line is cut, with the number of characters left out.
+    public static string Shown(string text) =>
+        text.Length <= MaxShown ? text : $"{text[..(MaxShown - 20)]}... ({text.Length - (MaxShown - 20)} more characters)";
 }

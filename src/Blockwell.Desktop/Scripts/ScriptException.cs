@@ -5,5 +5,5 @@ public sealed class ScriptException : Exception
 {
     public ScriptException(string message) : base(message) { }
 
-    public static ScriptException At(ScriptCommand c, string problem) => new($"{c.File}:{c.Line}: {c.Text.Trim()}: {problem}");
+    public static ScriptException At(ScriptCommand c, string problem) => new($"{c}: {problem}");
 }

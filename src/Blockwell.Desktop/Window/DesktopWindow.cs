@@ -3,12 +3,12 @@ using Blockwell.Desktop.AudioOut;
 using Blockwell.Desktop.Graphics;
 using Blockwell.Desktop.InputMapping;
 using Blockwell.Engine;
+using Blockwell.Game;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using Camera = Blockwell.Engine.Camera;
-using Keys = Microsoft.Xna.Framework.Input.Keys;
 
 namespace Blockwell.Desktop.Window;
 
@@ -20,14 +20,18 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     readonly GraphicsDeviceManager _graphics;
     InputFeeder _input = new();
     readonly ScreenshotWriter _screenshots = new();
-    readonly ConcurrentQueue<string> _pendingShots = new();
+    readonly ConcurrentQueue<string> _pendingShots = new(), _keyShots = new();
+    DesktopBindings _bindings = new();
     readonly List<Camera> _cameras = new();
     readonly Action<string> _onShot;
     TextureCache? _textures;
     WorldRenderer? _world;
     UiRenderer? _ui;
     IAudioDevice? _audio;
-    bool _ending, _resizing, _f12, _touchWorks = true;
+    bool _ending, _resizing, _touchWorks = true;
+    (int Width, int Height) _windowedSize;
+    long _settingsRevision = -1;
+    bool? _fullscreenSetting;
 
     public DesktopWindow(IWindowSession session)
     {
@@ -100,6 +104,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         _audio = AudioOutput.Open();
         Audio.Device = _audio;
         if (Audio.Paused || Audio.Muted) _audio.PauseAll(true);
+        Screen.DpiScale = DisplayDpi.Scale();
         Log.Info($"Window opened at {pp.BackBufferWidth}x{pp.BackBufferHeight}{(_session.Fullscreen ? " (full screen)" : "")}.");
         SessionStarted?.Invoke(this, _session);
     }
@@ -134,6 +139,54 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         finally { _resizing = false; }
     }
 
+    /// Whether the window fills the display now.
+    public bool IsFullscreen => _graphics.IsFullScreen;
+
+    /// Switches between a borderless window at the display's size and the window as it was (the fullscreen key).
+    public void ToggleFullscreen()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        if (!_graphics.IsFullScreen)
+        {
+            _windowedSize = (pp.BackBufferWidth, pp.BackBufferHeight);
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.HardwareModeSwitch = false;   // borderless at the desktop's own mode, no mode change
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.IsFullScreen = true;
+        }
+        else
+        {
+            _graphics.IsFullScreen = false;
+            var (w, h) = _windowedSize.Width > 0 ? _windowedSize : (_session.Width, _session.Height);
+            _graphics.PreferredBackBufferWidth = Math.Max(1, w);
+            _graphics.PreferredBackBufferHeight = Math.Max(1, h);
+        }
+        _resizing = true;
+        try { _graphics.ApplyChanges(); }
+        finally { _resizing = false; }
+        pp = GraphicsDevice.PresentationParameters;
+        Screen.SetSize(pp.BackBufferWidth, pp.BackBufferHeight);
+        Log.Info(_graphics.IsFullScreen
+            ? $"Full screen at {pp.BackBufferWidth}x{pp.BackBufferHeight}."
+            : $"Windowed at {pp.BackBufferWidth}x{pp.BackBufferHeight}.");
+    }
+
+    // The stored switch is followed when it changes (the settings panel); at the start only a stored "on"
+    // counts, so a run started with --fullscreen stays full screen.
+    void FollowFullscreenSetting()
+    {
+        long revision = StoredSettings.Revision;
+        if (revision == _settingsRevision) return;
+        _settingsRevision = revision;
+        _bindings = KeyBindings.Load();   // the screenshot and full-screen keys may have moved
+        bool wanted = PlayerSettings.Fullscreen.Value;
+        if (_fullscreenSetting == wanted) return;
+        bool first = _fullscreenSetting == null;
+        _fullscreenSetting = wanted;
+        if (wanted != IsFullscreen && (wanted || !first)) ToggleFullscreen();
+    }
+
     /// What the window does when it loses (false) or gains focus; the focus events call it.
     internal void SetFocus(bool focused)
     {
@@ -151,11 +204,17 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         if (_input.Poll(keyboard, Mouse.GetState(), Touches(), focused)) Mouse.SetPosition(_input.LockCentre.X, _input.LockCentre.Y);
         IsMouseVisible = !(Input.CursorLocked && focused) && Input.CursorVisible;
 
-        bool f12 = keyboard.IsKeyDown(Keys.F12);
-        if (f12 && !_f12) _pendingShots.Enqueue(PicturesFolder.NewScreenshotPath(PicturesFolder.Resolve(), DateTime.Now));
-        _f12 = f12;
-
         if (!_session.Step(gameTime.ElapsedGameTime.TotalSeconds)) _ending = true;
+        // The frame's key edges stay readable until the next frame's input stage.
+        if (Input.GetKeyDown(_bindings.KeyFor(DesktopAction.Screenshot)))
+            _keyShots.Enqueue(PicturesFolder.NewScreenshotPath(PicturesFolder.Resolve(), DateTime.Now));
+        if (Input.GetKeyDown(_bindings.KeyFor(DesktopAction.Fullscreen)))
+        {
+            ToggleFullscreen();
+            _fullscreenSetting = IsFullscreen;
+            PlayerSettings.Fullscreen.Set(IsFullscreen);   // the settings panel's switch shows the same
+        }
+        else FollowFullscreenSetting();
         (_audio as DesktopAudioDevice)?.Sweep();
         base.Update(gameTime);
     }
@@ -174,6 +233,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var device = GraphicsDevice;
         var pp = device.PresentationParameters;
         Camera? camera = null;
@@ -188,8 +248,11 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         if (camera != null) _world!.Draw(camera, pp.BackBufferWidth, pp.BackBufferHeight);
         _ui!.Draw(pp.BackBufferWidth, pp.BackBufferHeight);
         FramesDrawn++;
+        _session.Host.Timings.AddDrawTime(System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
 
         while (_pendingShots.TryDequeue(out var path)) _screenshots.Save(device, path);
+        while (_keyShots.TryDequeue(out var path))
+            if (_screenshots.Save(device, path)) UiNotice.Show($"Screenshot saved: {path}");
         FrameDrawn?.Invoke(this);
         if (_ending)
         {

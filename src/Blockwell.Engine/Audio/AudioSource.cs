@@ -4,7 +4,7 @@ namespace Blockwell.Engine;
 public sealed class AudioSource : Component
 {
     public SoundClip? clip;
-    public float volume = 1f;
+    [ContentRange(0, 1)] public float volume = 1f;
     public bool loop;
     public bool playOnAwake;
     int _voice;

@@ -10,4 +10,6 @@ public interface IAudioDevice
     bool IsPlaying(int voice);
     /// Pauses or resumes every voice.
     void PauseAll(bool paused);
+    /// Scales every voice, playing and to come, by volume (0 … 1).
+    void SetMasterVolume(float volume) { }
 }

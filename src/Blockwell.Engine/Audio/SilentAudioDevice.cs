@@ -20,4 +20,9 @@ public sealed class SilentAudioDevice : IAudioDevice
     }
 
     public void PauseAll(bool paused) { }
+
+    /// The master volume last set (kept only, nothing plays).
+    public float MasterVolume { get; private set; } = 1f;
+
+    public void SetMasterVolume(float volume) => MasterVolume = volume;
 }

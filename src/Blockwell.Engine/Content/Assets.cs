@@ -69,6 +69,11 @@ public static class Assets
     {
         var full = ContentRoot.Resolve(path);
         if (!File.Exists(full)) throw new AssetMissingException(path);
+        // A pipe or a device has no length; opening a pipe would wait for a writer for ever.
+        var length = new FileInfo(full).Length;
+        if (length == 0) return Array.Empty<byte>();
+        if (length > MaxAssetBytes)
+            throw new SceneFileException(ContentRoot.Label(path), "", $"the file holds {length} bytes, more than the {MaxAssetBytes} an asset may");
         try { return File.ReadAllBytes(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -81,8 +86,26 @@ public static class Assets
         var bytes = Bytes(path);
         ImageResult image;
         try { image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha); }
-        catch (Exception e) { throw new SceneFileException(ContentRoot.Label(path), "", $"not a readable PNG image: {e.Message}"); }
+        catch (Exception e) { throw new SceneFileException(ContentRoot.Label(path), "", $"not a readable PNG image: {ImageFault(bytes, e)}"); }
         return new Texture(path, image.Width, image.Height, image.Data);
+    }
+
+    /// Far beyond any texture, font or sound the game has; a bigger file is not read into memory.
+    internal const long MaxAssetBytes = 256L << 20;
+
+    static readonly byte[] PngSignature = { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A };
+    // The last chunk of every PNG: "IEND", no data, and its checksum.
+    static readonly byte[] PngEnd = { (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82 };
+
+    // The decoder's own reason is often blank; say what is wrong with the file in words.
+    static string ImageFault(byte[] bytes, Exception e)
+    {
+        var reason = e.Message.Any(char.IsLetter) ? e.Message.Trim() : "";
+        if (bytes.Length == 0) return "the file is empty";
+        if (!bytes.AsSpan().StartsWith(PngSignature)) return "the file does not start with the PNG signature";
+        if (!bytes.AsSpan().EndsWith(PngEnd))
+            return $"the file is cut short: it ends after {bytes.Length} bytes, before the image does" + (reason.Length > 0 ? $" ({reason})" : "");
+        return reason.Length > 0 ? reason : "the image data is damaged";
     }
 
     static Sprite LoadSprite(string path, JsonElement? request)
@@ -94,7 +117,8 @@ public static class Assets
             if (s.TryGetProperty("border", out var b)) border = Ints(b, 4, "\"border\" must be [left, top, right, bottom] in pixels");
             if (s.TryGetProperty("rect", out var r)) rect = Ints(r, 4, "\"rect\" must be [x, y, width, height] in pixels");
             if (s.TryGetProperty("pixelsPerUnit", out var p))
-                ppu = p.ValueKind == JsonValueKind.Number ? p.GetSingle() : throw new AssetRequestException("\"pixelsPerUnit\" must be a number");
+                ppu = p.ValueKind == JsonValueKind.Number && (float)p.GetDouble() is var v and > 0 and <= 1e6f
+                    ? v : throw new AssetRequestException("\"pixelsPerUnit\" must be a number above 0 and at most 1000000");
         }
         var key = $"sprite|{path}|{Join(border)}|{Join(rect)}|{ppu}";
         return (Sprite)Cached(key, () =>

@@ -5,6 +5,9 @@ namespace Blockwell.Engine;
 /// Reads JSON content files; comments and trailing commas are allowed, malformed text is reported with its line.
 internal static class ContentJson
 {
+    /// Far beyond any scene the game has (the largest is a few hundred kilobytes); a bigger file is not read into memory.
+    internal const long MaxBytes = 64L << 20;
+
     static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// Parses a content-relative file; a missing file is an <see cref="AssetMissingException"/>.
@@ -13,6 +16,12 @@ internal static class ContentJson
         var full = ContentRoot.Resolve(relative);
         if (!File.Exists(full)) throw new AssetMissingException(relative);
         string text;
+        // A pipe or a device has no length; opening a pipe would wait for a writer for ever.
+        var length = new FileInfo(full).Length;
+        if (length == 0)
+            throw new SceneFileException(ContentRoot.Label(relative), "", "the file is empty, or not a regular file (a pipe or a device)");
+        if (length > MaxBytes)
+            throw new SceneFileException(ContentRoot.Label(relative), "", $"the file holds {length} bytes, more than the {MaxBytes} a content file may");
         try { text = File.ReadAllText(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -7,6 +7,7 @@ namespace Blockwell.Engine;
 internal sealed class LoadContext
 {
     readonly List<Action> _fixups = new();
+    readonly List<(IContentChecked Target, string Where)> _checks = new();
     bool _resolving;
 
     public LoadContext(string relativePath)
@@ -36,11 +37,26 @@ internal sealed class LoadContext
         else _fixups.Add(fixup);
     }
 
+    /// Asks target to check its values once the whole file is built; where is its place in the file
+    /// ("Root/World", "World/World.blockDefs[2]", or "" for the file's own record).
+    public void CheckLater(object target, string where)
+    {
+        if (target is IContentChecked c) _checks.Add((c, where));
+    }
+
+    /// Resolves references and event bindings, then runs the value checks in the order they were asked for.
     public void ResolveAll()
     {
         _resolving = true;
         for (int i = 0; i < _fixups.Count; i++) _fixups[i]();
         _fixups.Clear();
+        var check = new ContentCheck();
+        foreach (var (target, where) in _checks)
+        {
+            target.CheckContent(check);
+            if (check.Failed) throw Error(where.Length == 0 ? check.Field! : where + "." + check.Field, check.Problem!);
+        }
+        _checks.Clear();
     }
 
     /// The object at a path of names from a top-level object of this file (inactive ones included).

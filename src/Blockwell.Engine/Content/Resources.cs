@@ -3,7 +3,9 @@ namespace Blockwell.Engine;
 /// Settings assets by name: "AdsData" is content/resources/AdsData.json, read into T.
 public static class Resources
 {
-    /// The settings asset named name, or null when there is none (a damaged one is logged as an error).
+    /// The settings asset named name, or null when there is none. A damaged one is a content fault like a
+    /// scene's: it is reported through <see cref="Scenes.LoadFailed"/> (the desktop run ends with code 3),
+    /// or logged as an error when nothing listens, and null is returned.
     public static T? Load<T>(string name) where T : class
     {
         var path = $"resources/{name}.json";
@@ -11,7 +13,7 @@ public static class Resources
         try { return Assets.Load<T>(path); }
         catch (SceneFileException e)
         {
-            Log.Error(e.Message);
+            Scenes.ReportFailure(e);
             return null;
         }
     }

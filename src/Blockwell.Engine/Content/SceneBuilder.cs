@@ -77,8 +77,12 @@ internal static class SceneBuilder
         keep = false;
         var fallback = parent == null ? slot : parent.Path + "/" + slot;
         if (e.ValueKind != JsonValueKind.Object) throw ctx.Error(fallback, $"expected an object, got {LoadContext.Show(e)}");
+        var keys = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in e.EnumerateObject())
+        {
             if (!ObjectKeys.Contains(p.Name)) throw ctx.Error(NameOr(e, parent, fallback) + "." + p.Name, "unknown key of an object");
+            if (!keys.Add(p.Name)) throw ctx.Error(NameOr(e, parent, fallback) + "." + p.Name, "the key is given twice");
+        }
 
         SceneObject obj;
         string? name = null;
@@ -107,11 +111,11 @@ internal static class SceneBuilder
         if (e.TryGetProperty("active", out var active) && !(bool)ValueReader.Read(active, typeof(bool), path + ".active", ctx, null)!)
             obj.SetActive(false);
         if (e.TryGetProperty("position", out var pos))
-            obj.Transform.LocalPosition = (Vector3)ValueReader.Read(pos, typeof(Vector3), path + ".position", ctx, null)!;
+            obj.Transform.LocalPosition = Placement(pos, path + ".position", ctx);
         if (e.TryGetProperty("rotation", out var rot))
             obj.Transform.LocalRotation = (Quaternion)ValueReader.Read(rot, typeof(Quaternion), path + ".rotation", ctx, null)!;
         if (e.TryGetProperty("scale", out var scale))
-            obj.Transform.LocalScale = (Vector3)ValueReader.Read(scale, typeof(Vector3), path + ".scale", ctx, null)!;
+            obj.Transform.LocalScale = Placement(scale, path + ".scale", ctx);
         if (e.TryGetProperty("keep", out var k))
         {
             keep = (bool)ValueReader.Read(k, typeof(bool), path + ".keep", ctx, null)!;
@@ -137,6 +141,18 @@ internal static class SceneBuilder
         return obj;
     }
 
+    /// A position or scale: beyond a million units floats lose the precision that stepping through the
+    /// world by whole cells needs (a step of 1 no longer moves the value at 2^24).
+    static Vector3 Placement(JsonElement e, string where, LoadContext ctx)
+    {
+        var v = (Vector3)ValueReader.Read(e, typeof(Vector3), where, ctx, null)!;
+        if (MathF.Abs(v.X) > MaxPlacement || MathF.Abs(v.Y) > MaxPlacement || MathF.Abs(v.Z) > MaxPlacement)
+            throw ctx.Error(where, $"expected numbers each {ContentCheck.RangeText(-MaxPlacement, MaxPlacement)}, got {LoadContext.Show(e)}");
+        return v;
+    }
+
+    const float MaxPlacement = 1_000_000f;
+
     static string PathOf(SceneObject? parent, string name) => parent == null ? name : parent.Path + "/" + name;
 
     static string NameOr(JsonElement e, SceneObject? parent, string fallback) =>
@@ -155,10 +171,12 @@ internal static class SceneBuilder
         {
             throw ctx.Error(obj.Path + "/" + type.Name, $"constructing {type.Name} failed: {x.InnerException!.Message}");
         }
+        var given = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in c.EnumerateObject())
         {
-            if (p.Name == "type") continue;
             var where = $"{obj.Path}/{type.Name}.{p.Name}";
+            if (!given.Add(p.Name)) throw ctx.Error(where, "the field is given twice");
+            if (p.Name == "type") continue;
             if (p.Name == "enabled")
             {
                 component.Enabled = (bool)ValueReader.Read(p.Value, typeof(bool), where, ctx, null)!;
@@ -167,5 +185,6 @@ internal static class SceneBuilder
             var m = SettableMember.Find(type, p.Name) ?? throw ctx.Error(where, $"unknown field of {type.Name}");
             ValueReader.SetMember(p.Value, component, m, where, ctx);
         }
+        ctx.CheckLater(component, $"{obj.Path}/{type.Name}");
     }
 }

@@ -10,13 +10,28 @@ internal sealed class SettableMember
     readonly FieldInfo? _field;
     readonly PropertyInfo? _property;
 
-    SettableMember(FieldInfo f) { _field = f; Name = f.Name; Type = f.FieldType; ReadOnly = f.IsInitOnly; }
-    SettableMember(PropertyInfo p) { _property = p; Name = p.Name; Type = p.PropertyType; }
+    SettableMember(FieldInfo f)
+    {
+        _field = f; Name = f.Name; Type = f.FieldType; ReadOnly = f.IsInitOnly;
+        Range = f.GetCustomAttribute<ContentRangeAttribute>();
+        NamesScene = f.GetCustomAttribute<SceneNameAttribute>() != null;
+    }
+
+    SettableMember(PropertyInfo p)
+    {
+        _property = p; Name = p.Name; Type = p.PropertyType;
+        Range = p.GetCustomAttribute<ContentRangeAttribute>();
+        NamesScene = p.GetCustomAttribute<SceneNameAttribute>() != null;
+    }
 
     public string Name { get; }
     public Type Type { get; }
     /// A readonly field: only values filled in place (events) can be given.
     public bool ReadOnly { get; }
+    /// The values a file may give it, when declared.
+    public ContentRangeAttribute? Range { get; }
+    /// The value names a scene.
+    public bool NamesScene { get; }
 
     public object? Get(object target) => _field != null ? _field.GetValue(target) : _property!.GetValue(target);
 

@@ -25,7 +25,7 @@ internal static class ValueReader
             };
         if (t.IsEnum) return ReadEnum(e, t, where, ctx);
         if (IsInteger(t)) return ReadInteger(e, t, where, ctx);
-        if (t == typeof(float)) return (float)ReadNumber(e, where, ctx);
+        if (t == typeof(float)) return ReadFloat(e, where, ctx);
         if (t == typeof(double)) return ReadNumber(e, where, ctx);
         if (t == typeof(Vector2)) { var v = Numbers(e, 2, where, ctx); return new Vector2(v[0], v[1]); }
         if (t == typeof(Vector3)) { var v = Numbers(e, 3, where, ctx); return new Vector3(v[0], v[1], v[2]); }
@@ -73,12 +73,15 @@ internal static class ValueReader
     {
         if (e.ValueKind != JsonValueKind.Object) throw Expected(ctx, where, $"an object of {record.GetType().Name} fields", e);
         var type = record.GetType();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in e.EnumerateObject())
         {
             var at = where.Length == 0 ? p.Name : where + "." + p.Name;
+            if (!given.Add(p.Name)) throw ctx.Error(at, "the field is given twice");
             var m = SettableMember.Find(type, p.Name) ?? throw ctx.Error(at, $"unknown field of {type.Name}");
             SetMember(p.Value, record, m, at, ctx);
         }
+        ctx.CheckLater(record, where);
     }
 
     /// Sets one member of a component or record from its JSON value.
@@ -99,8 +102,48 @@ internal static class ValueReader
         if (m.ReadOnly) throw ctx.Error(where, "the field is read-only");
         Action<object?>? later = target.GetType().IsValueType ? null : v => m.Set(target, v);
         var result = Read(value, m.Type, where, ctx, later);
+        if (m.Range is { } range) CheckRange(result, value, range, where, ctx);
+        if (m.NamesScene && result is string { Length: > 0 } scene) CheckScene(scene, where, ctx);
         m.Set(target, result);
     }
+
+    static void CheckScene(string name, string where, LoadContext ctx)
+    {
+        IReadOnlyList<string> list;
+        try { list = Scenes.List; }
+        catch (SceneFileException) { return; }   // the scene list's own fault is reported where the list is read
+        if (!Scenes.Exists(name)) throw ctx.Error(where, $"no scene named \"{name}\" (scenes: {string.Join(", ", list)})");
+    }
+
+    /// The number, or each number of a vector, list or array, must lie in the member's declared range.
+    static void CheckRange(object? value, JsonElement e, ContentRangeAttribute range, string where, LoadContext ctx)
+    {
+        switch (value)
+        {
+            case null: return;
+            case IList list:
+                for (int i = 0; i < list.Count; i++)
+                    if (list[i] is { } item && !HoldsAll(item, range))
+                        throw ctx.Error($"{where}[{i}]", $"expected a number {range}, got {LoadContext.Show(e[i])}");
+                return;
+            default:
+                if (!HoldsAll(value, range))
+                    throw ctx.Error(where, $"expected {(IsScalar(value) ? "a number" : "numbers each")} {range}, got {LoadContext.Show(e)}");
+                return;
+        }
+    }
+
+    static bool IsScalar(object v) => v is IConvertible;
+
+    static bool HoldsAll(object v, ContentRangeAttribute r) => v switch
+    {
+        Vector2 a => r.Holds(a.X) && r.Holds(a.Y),
+        Vector3 a => r.Holds(a.X) && r.Holds(a.Y) && r.Holds(a.Z),
+        Vector4 a => r.Holds(a.X) && r.Holds(a.Y) && r.Holds(a.Z) && r.Holds(a.W),
+        Int3 a => r.Holds(a.x) && r.Holds(a.y) && r.Holds(a.z),
+        IConvertible c when c is not (string or bool or Enum) => r.Holds(c.ToDouble(CultureInfo.InvariantCulture)),
+        _ => throw new InvalidOperationException($"a range cannot be declared on a field of type {v.GetType().Name}"),
+    };
 
     static bool IsEvent(Type t) => t == typeof(SceneEvent) || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(SceneEvent<>));
 
@@ -118,8 +161,20 @@ internal static class ValueReader
         throw Expected(ctx, where, "an integer", e);
     }
 
-    static double ReadNumber(JsonElement e, string where, LoadContext ctx) =>
-        e.ValueKind == JsonValueKind.Number ? e.GetDouble() : throw Expected(ctx, where, "a number", e);
+    static double ReadNumber(JsonElement e, string where, LoadContext ctx)
+    {
+        if (e.ValueKind != JsonValueKind.Number) throw Expected(ctx, where, "a number", e);
+        var d = e.GetDouble();
+        return double.IsFinite(d) ? d : throw Expected(ctx, where, "a finite number", e);
+    }
+
+    /// A number that fits a float: one too large for it would become infinite.
+    static float ReadFloat(JsonElement e, string where, LoadContext ctx, JsonElement? whole = null, string? what = null)
+    {
+        if (e.ValueKind != JsonValueKind.Number) throw Expected(ctx, where, what ?? "a number", whole ?? e);
+        var f = (float)e.GetDouble();
+        return float.IsFinite(f) ? f : throw Expected(ctx, where, $"{(what == null ? "a number" : "numbers")} within ±{float.MaxValue.ToString("G3", CultureInfo.InvariantCulture)}", whole ?? e);
+    }
 
     static object ReadEnum(JsonElement e, Type t, string where, LoadContext ctx)
     {
@@ -138,11 +193,7 @@ internal static class ValueReader
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != n) throw Expected(ctx, where, what, e);
         var v = new float[n];
         int i = 0;
-        foreach (var x in e.EnumerateArray())
-        {
-            if (x.ValueKind != JsonValueKind.Number) throw Expected(ctx, where, what, e);
-            v[i++] = (float)x.GetDouble();
-        }
+        foreach (var x in e.EnumerateArray()) v[i++] = ReadFloat(x, where, ctx, e, what);
         return v;
     }
 

@@ -67,6 +67,9 @@ public sealed partial class Host : IDisposable
     }
 
     public FrameClock Clock { get; } = new();
+
+    /// Main-thread time of each frame, split into the world step and drawing, with a short history.
+    public FrameTimings Timings { get; } = new();
     internal List<Routine> Routines { get; } = new();
 
     /// The scene whose objects are running now.
@@ -108,6 +111,7 @@ public sealed partial class Host : IDisposable
     /// Runs one frame that lasted realSeconds of real time. The order below is the engine's frame order.
     public void Step(double realSeconds)
     {
+        Timings.BeginFrame(Clock.FrameCount + 1);
         Clock.Advance(realSeconds);
         RunStage(FrameStage.Input);
         Input.Latch();
@@ -119,7 +123,9 @@ public sealed partial class Host : IDisposable
         RunLateUpdates();
         RunStage(FrameStage.Tweens);
         EndOfFrame();
+        Timings.BeginDraw();
         RunStage(FrameStage.Draw);
+        Timings.EndDraw();
         FrameEnded?.Invoke();
     }
 

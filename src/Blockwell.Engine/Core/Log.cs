@@ -48,12 +48,14 @@ public static partial class Log
     /// Sends lines to a file as well (markup kept), replacing any earlier file.
     public static void OpenFile(string path)
     {
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Opened outside the lock: opening a pipe waits for its reader, and lines must not wait with it.
+        var file = new StreamWriter(path, append: false) { AutoFlush = false };
         lock (Gate)
         {
             _file?.Dispose();
-            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            _file = new StreamWriter(path, append: false) { AutoFlush = false };
+            _file = file;
         }
     }
 

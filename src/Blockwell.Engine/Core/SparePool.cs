@@ -47,6 +47,20 @@ public abstract class SparePool
         get { lock (Pools) return Pools.ToArray(); }
     }
 
+    /// The spares of every pool together, counted without allocating (the debug overlay asks four times a second).
+    public static (int Count, long Bytes) Totals()
+    {
+        int count = 0;
+        long bytes = 0;
+        lock (Pools)
+            foreach (var pool in Pools)
+            {
+                count += pool.Count;
+                bytes += pool.Bytes;
+            }
+        return (count, bytes);
+    }
+
     /// Drops the spares of every pool.
     public static void ClearAll()
     {

@@ -6,14 +6,14 @@ namespace Blockwell.Engine;
 public sealed class ShineEffect : Component
 {
     /// How bright the band is: 0 nothing, 1 the band reaches white.
-    public float brightness = 1f;
+    [ContentRange(0, 100)] public float brightness = 1f;
     /// Width of the band as a share of the image's diagonal.
-    public float width = 0.25f;
+    [ContentRange(0, 10)] public float width = 0.25f;
     /// Seconds of one sweep.
-    public float duration = 1f;
+    [ContentRange(0.001, 3600)] public float duration = 1f;
     public bool loop;
     /// Seconds between sweeps when looping.
-    public float loopDelay = 1f;
+    [ContentRange(0, 3600)] public float loopDelay = 1f;
     public bool playOnEnable = true;
     public bool realTime;
 

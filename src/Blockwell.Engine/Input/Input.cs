@@ -52,6 +52,13 @@ public static class Input
     public static bool CursorLocked { get; set; }
     public static bool CursorVisible { get; set; } = true;
 
+    /// Whether a finger has touched the screen since the run began.
+    public static bool TouchSeen { get; private set; }
+
+    /// Whether the player plays by touch now: true from a finger's first touch until a key or a mouse button
+    /// is pressed, false from then until the next touch.
+    public static bool UsingTouch { get; private set; }
+
     /// Whether the game view has the keyboard and mouse focus.
     public static bool HasFocus { get; set; } = true;
 
@@ -131,6 +138,11 @@ public static class Input
             t.Seen = true;   // an end fed with the begin shows next frame
         }
         foreach (var id in gone) RawTouches.Remove(id);
+
+        bool touched = false;
+        foreach (var t in FrameTouches) touched |= t.phase == TouchPhase.Began;
+        if (touched) TouchSeen = UsingTouch = true;
+        else if (Down.Count > 0 || MouseDown[0] || MouseDown[1] || MouseDown[2] || MouseWheel != 0) UsingTouch = false;
     }
 
     /// Clears all state (a new host, tests).
@@ -143,5 +155,6 @@ public static class Input
         _pendingMouseDelta = Vector2.Zero; _pendingWheel = 0;
         MouseDelta = Vector2.Zero; MouseWheel = 0; TypedText = "";
         MousePosition = Vector2.Zero; CursorLocked = false; CursorVisible = true; HasFocus = true;
+        TouchSeen = UsingTouch = false;
     }
 }

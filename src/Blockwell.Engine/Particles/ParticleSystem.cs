@@ -9,23 +9,23 @@ namespace Blockwell.Engine;
 public sealed class ParticleSystem : Component, IParticleDrawable
 {
     /// Particles in a burst.
-    public int count = 12;
+    [ContentRange(0, 10000)] public int count = 12;
     /// Starting speed in units per second.
-    public float speed = 2f;
+    [ContentRange(-1e4, 1e4)] public float speed = 2f;
     /// Edge length of a particle in units.
-    public float size = 0.15f;
+    [ContentRange(0, 1e4)] public float size = 0.15f;
     /// Seconds of game time a particle lives.
-    public float lifetime = 1f;
+    [ContentRange(0, 3600)] public float lifetime = 1f;
     /// Downward acceleration of the particles in units per second squared.
-    public float gravity = 9.81f;
+    [ContentRange(-1e4, 1e4)] public float gravity = 9.81f;
     /// Half-angle in degrees of the cone around direction into which particles leave (180: every way).
-    public float spread = 180f;
+    [ContentRange(0, 360)] public float spread = 180f;
     /// Axis of the cone, in the object's space.
-    public Vector3 direction = Vector3.UnitY;
+    [ContentRange(-1e6, 1e6)] public Vector3 direction = Vector3.UnitY;
     /// Particles start within this distance of the object's position.
-    public float radius;
+    [ContentRange(0, 1e4)] public float radius;
     /// How much speed, size and lifetime vary between particles, as a share of their value (0 to 1).
-    public float variation = 0.3f;
+    [ContentRange(0, 10)] public float variation = 0.3f;
     /// Particles shrink to nothing over their life.
     public bool shrink = true;
     /// Colour every particle is tinted with.

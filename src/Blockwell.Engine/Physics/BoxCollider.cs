@@ -6,9 +6,9 @@ namespace Blockwell.Engine;
 public sealed class BoxCollider : Collider
 {
     /// Centre of the box in the object's space.
-    public Vector3 center;
+    [ContentRange(-1e6, 1e6)] public Vector3 center;
     /// Edge lengths of the box in the object's space.
-    public Vector3 size = Vector3.One;
+    [ContentRange(0, 1e6)] public Vector3 size = Vector3.One;
 
     public override Bounds WorldBounds => WorldBox.Bounds;
 

@@ -6,12 +6,12 @@ namespace Blockwell.Engine;
 public sealed class CapsuleCollider : Collider
 {
     /// Centre of the capsule in the object's space.
-    public Vector3 center;
-    public float radius = 0.5f;
+    [ContentRange(-1e6, 1e6)] public Vector3 center;
+    [ContentRange(0, 1e6)] public float radius = 0.5f;
     /// Length along its axis, round ends included.
-    public float height = 2f;
+    [ContentRange(0, 1e6)] public float height = 2f;
     /// The axis the capsule runs along: 0 for x, 1 for y, 2 for z.
-    public int direction = 1;
+    [ContentRange(0, 2)] public int direction = 1;
 
     public override Bounds WorldBounds => WorldCapsule.Bounds;
 

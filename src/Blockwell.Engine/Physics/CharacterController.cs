@@ -10,16 +10,16 @@ namespace Blockwell.Engine;
 public sealed class CharacterController : Collider
 {
     /// Total height of the capsule, round ends included.
-    public float height = 2f;
-    public float radius = 0.5f;
+    [ContentRange(0.01, 1000)] public float height = 2f;
+    [ContentRange(0.001, 500)] public float radius = 0.5f;
     /// Highest step climbed without a jump.
-    public float stepOffset = 0.3f;
+    [ContentRange(0, 1000)] public float stepOffset = 0.3f;
     /// Steepest ground, in degrees, that counts as floor; steeper faces act as walls.
-    public float slopeLimit = 45f;
+    [ContentRange(0, 180)] public float slopeLimit = 45f;
     /// Surfaces within this distance count as touched for the collision flags and the grounded flag.
-    public float skinWidth = 0.08f;
+    [ContentRange(1e-4, 10)] public float skinWidth = 0.08f;
     /// Centre of the capsule in the object's space.
-    public Vector3 center;
+    [ContentRange(-1e6, 1e6)] public Vector3 center;
 
     enum Pass { Up, Side, Down }
 

@@ -8,11 +8,11 @@ namespace Blockwell.Engine;
 public sealed class Rigidbody : Component
 {
     /// Mass in kilograms; contacts between bodies share impulses by it.
-    public float mass = 1f;
+    [ContentRange(1e-6, 1e9)] public float mass = 1f;
     /// Linear drag: the velocity shrinks by a factor 1 / (1 + drag × dt) every step.
-    public float drag;
+    [ContentRange(0, 1e6)] public float drag;
     /// Angular drag: the spin shrinks by 1 / (1 + angularDrag × dt) every step.
-    public float angularDrag = 0.05f;
+    [ContentRange(0, 1e6)] public float angularDrag = 0.05f;
     /// Whether the world's gravity pulls the body.
     public bool useGravity = true;
     /// A kinematic body is moved only by its transform and pushes others without being pushed.

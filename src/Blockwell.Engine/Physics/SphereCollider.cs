@@ -6,9 +6,9 @@ namespace Blockwell.Engine;
 public sealed class SphereCollider : Collider
 {
     /// Centre of the sphere in the object's space.
-    public Vector3 center;
+    [ContentRange(-1e6, 1e6)] public Vector3 center;
     /// Radius before scaling.
-    public float radius = 0.5f;
+    [ContentRange(0, 1e6)] public float radius = 0.5f;
 
     public override Bounds WorldBounds => WorldSphere.Bounds;
 

@@ -3,19 +3,25 @@ using System.Numerics;
 namespace Blockwell.Engine;
 
 /// A perspective camera: field of view, clip planes, sky colour and distance fog.
-public sealed class Camera : Component
+public sealed class Camera : Component, IContentChecked
 {
     /// Vertical field of view in degrees.
-    public float fieldOfView = 60f;
-    public float nearClipPlane = 0.1f;
-    public float farClipPlane = 500f;
+    [ContentRange(1, 179)] public float fieldOfView = 60f;
+    [ContentRange(1e-4, 1e6)] public float nearClipPlane = 0.1f;
+    [ContentRange(1e-3, 1e7)] public float farClipPlane = 500f;
     public Color backgroundColor = new(0.53f, 0.74f, 0.96f);
     public bool fog = true;
     public Color fogColor = new(0.70f, 0.82f, 0.96f);
-    public float fogStart = 40f;
-    public float fogEnd = 120f;
+    [ContentRange(0, 1e7)] public float fogStart = 40f;
+    [ContentRange(0, 1e7)] public float fogEnd = 120f;
     /// Higher draws later (on top); the main camera is the first one tagged "MainCamera", else the first camera.
     public int depth;
+
+    void IContentChecked.CheckContent(ContentCheck check)
+    {
+        if (farClipPlane <= nearClipPlane)
+            check.Fail(nameof(farClipPlane), $"must lie beyond nearClipPlane ({nearClipPlane.ToString(System.Globalization.CultureInfo.InvariantCulture)}), got {farClipPlane.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+    }
 
     [ThreadStatic] static List<Camera>? _found;   // reused: Main is read every frame
 

@@ -27,11 +27,11 @@ public sealed class Material : EngineResource
     public Texture? Texture { get; set; }
     public Color Color { get; set; } = Color.White;
     /// Texture coordinates are multiplied by this, then the offset is added.
-    public Vector2 TextureScale { get; set; } = Vector2.One;
-    public Vector2 TextureOffset { get; set; } = Vector2.Zero;
+    [ContentRange(-1e6, 1e6)] public Vector2 TextureScale { get; set; } = Vector2.One;
+    [ContentRange(-1e6, 1e6)] public Vector2 TextureOffset { get; set; } = Vector2.Zero;
     /// Texels with alpha below <see cref="CutOff"/> are not drawn (leaves).
     public bool CutOut { get; set; }
-    public float CutOff { get; set; } = 0.5f;
+    [ContentRange(0, 1)] public float CutOff { get; set; } = 0.5f;
     /// Blended by alpha instead of opaque.
     public bool Transparent { get; set; }
     /// Lit by the sun and ambient light from the normals; unlit materials show their colour as is.

@@ -6,5 +6,5 @@ public sealed class SpriteRenderer : Component
     public Sprite? sprite;
     public Color color = Color.White;
     /// Drawn in front of surfaces it touches by this many units along the view (avoids flicker on faces).
-    public float depthBias = 0.002f;
+    [ContentRange(-1, 1)] public float depthBias = 0.002f;
 }

@@ -89,6 +89,18 @@ public static class Scenes
     /// Whether a scene of that name can be loaded (listed, or present as a file).
     public static bool Exists(string name) => List.Contains(name) || (ValidName(name) && Assets.Exists(FileOf(name)));
 
+    /// Checks that every scene of the list has its file, so a run does not find a missing one only when
+    /// it gets there. Throws <see cref="SceneFileException"/> naming the list entry.
+    public static void CheckListedFiles()
+    {
+        var list = List;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!Assets.Exists(FileOf(list[i])))
+                throw new SceneFileException(ContentRoot.Label(ListFile), $"[{i}]", $"scene \"{list[i]}\" has no file {ContentRoot.Label(FileOf(list[i]))}");
+        }
+    }
+
     static (Scene, List<SceneObject>) BuildMarked(string name, Action<float>? progress)
     {
         int index = List.ToList().IndexOf(name);

@@ -16,6 +16,7 @@ public static partial class StoredSettings
     static readonly Dictionary<string, string> Strings = new(StringComparer.Ordinal);
     static string? _folder;
     static bool _dirty;
+    static long _revision;
     static readonly object WriteGate = new();
 
     /// Writes the bytes of a save to the temporary file; tests replace it to fail part-way.
@@ -27,18 +28,23 @@ public static partial class StoredSettings
         get { lock (Gate) return _folder; }
     }
 
+    /// Goes up with every change of a value (and when a file is opened), so readers can tell when to read again.
+    public static long Revision => Interlocked.Read(ref _revision);
+
     /// The file values are saved to, or null in memory-only mode.
     public static string? FilePath
     {
         get { lock (Gate) return _folder == null ? null : Path.Combine(_folder, FileName); }
     }
 
-    /// The default data folder: $XDG_DATA_HOME/blockwell, else ~/.local/share/blockwell.
-    public static string DefaultFolder()
+    /// The default data folder: $XDG_DATA_HOME/blockwell, else $HOME/.local/share/blockwell; null when
+    /// neither names an absolute folder (a relative guess would put the settings wherever the program started).
+    public static string? DefaultFolder()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "blockwell");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var home = OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : Environment.GetEnvironmentVariable("HOME");
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) return null;
         return Path.Combine(home, ".local", "share", "blockwell");
     }
 
@@ -53,6 +59,7 @@ public static partial class StoredSettings
             _dirty = false;
             Directory.CreateDirectory(_folder);
             LoadFile(Path.Combine(_folder, FileName));
+            Interlocked.Increment(ref _revision);
         }
     }
 
@@ -65,6 +72,7 @@ public static partial class StoredSettings
             ClearValues();
             _folder = null;
             _dirty = false;
+            Interlocked.Increment(ref _revision);
         }
     }
 
@@ -83,6 +91,29 @@ public static partial class StoredSettings
         lock (Gate) return Strings.TryGetValue(key, out var v) ? v : defaultValue;
     }
 
+    /// The int stored under key; false when there is none or the key holds another type.
+    public static bool TryGetInt(string key, out int value)
+    {
+        lock (Gate) return Ints.TryGetValue(key, out value);
+    }
+
+    /// The float stored under key; false when there is none or the key holds another type.
+    public static bool TryGetFloat(string key, out float value)
+    {
+        lock (Gate) return Floats.TryGetValue(key, out value);
+    }
+
+    /// The string stored under key; false when there is none or the key holds another type.
+    public static bool TryGetString(string key, out string value)
+    {
+        lock (Gate)
+        {
+            if (Strings.TryGetValue(key, out var v)) { value = v; return true; }
+            value = "";
+            return false;
+        }
+    }
+
     public static void SetInt(string key, int value) => Set(key, () => Ints[key] = value);
     public static void SetFloat(string key, float value) => Set(key, () => Floats[key] = value);
     public static void SetString(string key, string value) => Set(key, () => Strings[key] = value ?? "");
@@ -99,6 +130,7 @@ public static partial class StoredSettings
         {
             if (!(Ints.Remove(key) | Floats.Remove(key) | Strings.Remove(key))) return;
             _dirty = true;
+            Interlocked.Increment(ref _revision);
             ScheduleSave();
         }
     }
@@ -109,6 +141,7 @@ public static partial class StoredSettings
         {
             ClearValues();
             _dirty = true;
+            Interlocked.Increment(ref _revision);
             ScheduleSave();
         }
     }
@@ -167,6 +200,7 @@ public static partial class StoredSettings
             Ints.Remove(key); Floats.Remove(key); Strings.Remove(key);   // one value per key, of the last type set
             store();
             _dirty = true;
+            Interlocked.Increment(ref _revision);
             ScheduleSave();
         }
     }
@@ -178,36 +212,12 @@ public static partial class StoredSettings
 
     static void LoadFile(string path)
     {
-        if (!File.Exists(path)) return;
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-            ReadValues(doc.RootElement);
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
-        {
-            ClearValues();
-            SetAside(path, e.Message);
-        }
-    }
-
-    static void ReadValues(JsonElement root)
-    {
-        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the file is not a JSON object");
-        foreach (var section in root.EnumerateObject())
-        {
-            if (section.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"\"{section.Name}\" is not an object");
-            foreach (var p in section.Value.EnumerateObject())
-            {
-                switch (section.Name)
-                {
-                    case "ints": Ints[p.Name] = p.Value.GetInt32(); break;
-                    case "floats": Floats[p.Name] = p.Value.GetSingle(); break;
-                    case "strings": Strings[p.Name] = p.Value.GetString() ?? throw new FormatException($"\"{p.Name}\" is not a string"); break;
-                    default: throw new FormatException($"unknown section \"{section.Name}\"");
-                }
-            }
-        }
+        var warnings = new List<string>();
+        var damage = SettingsFileReader.Read(path, Ints, Floats, Strings, warnings);
+        foreach (var w in warnings) Log.Warning(w);
+        if (damage == null) return;
+        ClearValues();
+        SetAside(path, damage);
     }
 
     static void SetAside(string path, string reason)
@@ -215,7 +225,8 @@ public static partial class StoredSettings
         var aside = $"{path}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
         try
         {
-            File.Move(path, aside, overwrite: false);
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside, overwrite: false);
             Log.Warning($"Stored settings in {path} were damaged ({reason}); the file was moved to {aside} and play goes on with defaults.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

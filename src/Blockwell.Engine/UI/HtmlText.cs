@@ -115,6 +115,23 @@ public static class HtmlText
         }
     }
 
+    /// Text made safe to put into markup, as text or as a quoted attribute value: &amp; &lt; &gt; and both
+    /// quotes become entities, so an address or a name can hold any character.
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var sb = new StringBuilder(text.Length + 16);
+        foreach (char c in text)
+        {
+            sb.Append(c switch
+            {
+                '&' => "&amp;", '<' => "&lt;", '>' => "&gt;", '"' => "&quot;", '\'' => "&#39;",
+                _ => null,
+            } ?? c.ToString());
+        }
+        return sb.ToString();
+    }
+
     /// Replaces character entities (&amp;amp; &amp;lt; &amp;gt; &amp;quot; &amp;apos; &amp;nbsp; and numeric ones).
     public static string Decode(string s)
     {

@@ -16,4 +16,11 @@ public interface IUiOverlay
 
     /// Called once a frame on the main thread while open, before pointers are handled.
     void Update() { }
+
+    /// Closes the overlay as its close or cancel would (Esc), if it has one that can be used now; returns
+    /// whether it closed. Overlays without a close or cancel keep the default, which does nothing.
+    bool Cancel() => false;
+
+    /// Presses the overlay's main button as Enter would, if it has one; returns whether it did.
+    bool Submit() => false;
 }

@@ -2,9 +2,10 @@ namespace Blockwell.Engine;
 
 /// A button: a click (press and release over it) raises onClick while it is interactable. Its target
 /// graphic (the image on the same object unless set) is tinted for the normal, hover, pressed and disabled
-/// states. onClick keeps the bindings of the scene file when code removes its own listeners.
+/// states. onClick keeps the bindings of the scene file when code removes its own listeners. Reached with Tab,
+/// Enter or Space presses it.
 public sealed class UiButton : Component, IPointerDownReceiver, IPointerUpReceiver, IPointerEnterReceiver,
-    IPointerExitReceiver, IPointerClickReceiver
+    IPointerExitReceiver, IPointerClickReceiver, IUiFocusable
 {
     public bool interactable = true;
     public UiGraphic? targetGraphic;
@@ -13,6 +14,11 @@ public sealed class UiButton : Component, IPointerDownReceiver, IPointerUpReceiv
     public Color pressedColor = new(0.75f, 0.75f, 0.75f);
     public Color disabledColor = new(0.75f, 0.75f, 0.75f, 0.5f);
     public SceneEvent onClick = new();
+    /// The close or cancel of the panel the button sits on: Esc presses the topmost such button that can be pressed.
+    public bool isCancel;
+    /// The main button of its panel: Enter (while no text field has the keyboard) presses the topmost such
+    /// button that can be pressed.
+    public bool isDefault;
 
     int _pressed, _hovered;
     UiGraphic? _tinted;
@@ -45,6 +51,33 @@ public sealed class UiButton : Component, IPointerDownReceiver, IPointerUpReceiv
     public void Press()
     {
         if (interactable && IsActiveAndEnabled) onClick.Invoke();
+    }
+
+    /// Whether a pointer could press the button now: it is active, enabled and interactable, no overlay is
+    /// open, an event system is there, and the topmost UI object at its centre (on screen) is the button or
+    /// part of it.
+    public bool CanBePressed
+    {
+        get
+        {
+            if (!interactable || !IsActiveAndEnabled || UiOverlays.IsBlocking || UiEventSystem.Current == null) return false;
+            if (!UiLayout.TryGetScreenRect(Object, out var r)) return false;
+            var c = r.Center;
+            if (c.X < 0 || c.Y < 0 || c.X >= Screen.Width || c.Y >= Screen.Height) return false;
+            var top = UiRaycaster.Top(c);
+            return top != null && top.IsSelfOrDescendantOf(Object);
+        }
+    }
+
+    public bool CanFocus => interactable && IsActiveAndEnabled;
+    public bool CapturesKeyboard => false;
+    public bool FocusOnPress => false;
+    public void FocusChanged(bool focused) { }
+
+    /// Enter or Space presses the button that has the keyboard.
+    public void HandleKeyboard()
+    {
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) Press();
     }
 
     void ApplyTint()

@@ -9,16 +9,20 @@ namespace Blockwell.Engine;
 public sealed class UiCanvas : Component, IUiDrawSource
 {
     static readonly List<UiCanvas> Active = new();
+    static readonly List<SceneObject> CoverScratch = new();
     static float _globalScale = 1f;
 
-    public float referenceWidth = 1280f;
-    public float referenceHeight = 720f;
+    [ContentRange(1, 16384)] public float referenceWidth = 1280f;
+    [ContentRange(1, 16384)] public float referenceHeight = 720f;
     /// 0 follows the width ratio, 1 the height ratio, between them a geometric blend.
-    public float matchWidthOrHeight = 0.5f;
+    [ContentRange(0, 1)] public float matchWidthOrHeight = 0.5f;
     /// False keeps one canvas unit at one pixel (times the global scale) whatever the window size.
     public bool scaleWithScreen = true;
     /// Draw and pointer order between canvases: higher is on top.
     public int sortOrder;
+    /// Scale by the smaller of the two ratios instead of a blend, so the whole reference area always fits
+    /// the window: nothing laid out inside it is cut at any window size or shape.
+    public bool keepReferenceInside;
 
     /// The user's UI scale setting, applied to every canvas and to dialogs (0.5 … 3).
     public static float GlobalScale
@@ -29,10 +33,23 @@ public sealed class UiCanvas : Component, IUiDrawSource
 
     public int DrawOrder => sortOrder;
 
-    /// Screen pixels per canvas unit at the current window size.
-    public float ScaleFactor => scaleWithScreen
-        ? ScaleFor(referenceWidth, referenceHeight, matchWidthOrHeight)
-        : GlobalScale;
+    /// Screen pixels per canvas unit at the current window size (of the part the reserved edges leave), or for
+    /// a canvas that does not scale with the screen, the global scale times the display's DPI scale.
+    public float ScaleFactor => !scaleWithScreen ? GlobalScale * Screen.DpiScale
+        : keepReferenceInside ? FitScale(referenceWidth, referenceHeight)
+        : ScaleFor(referenceWidth, referenceHeight, matchWidthOrHeight);
+
+    /// The largest scale at which the reference area fits inside the part of the window the reserved edges
+    /// leave, times the global scale.
+    public static float FitScale(float referenceWidth, float referenceHeight)
+    {
+        float rw = referenceWidth > 0 ? Screen.Width / referenceWidth : 1f;
+        float rh = referenceHeight > 0 ? UsableHeight / referenceHeight : 1f;
+        return Math.Max(1e-3f, Math.Min(rw, rh)) * GlobalScale;
+    }
+
+    /// Pixels of the window's height the canvases lay out in (the reserved edges left out).
+    internal static float UsableHeight => Math.Max(1f, Screen.Height - Screen.ReservedTop - Screen.ReservedBottom);
 
     /// The scale a canvas with this reference resolution has at the current window size (global scale included).
     public static float ScaleFor(float referenceWidth, float referenceHeight, float match)
@@ -48,14 +65,14 @@ public sealed class UiCanvas : Component, IUiDrawSource
     public static float DefaultScale => ScaleFor(1280f, 720f, 0.5f);
 
     /// Size of the canvas in canvas units.
-    public Vector2 Size => new(Screen.Width / ScaleFactor, Screen.Height / ScaleFactor);
+    public Vector2 Size => new(Screen.Width / ScaleFactor, UsableHeight / ScaleFactor);
 
     internal UiFrame RootFrame
     {
         get
         {
             float k = ScaleFactor;
-            return new UiFrame(0, 0, Screen.Width / k, Screen.Height / k, new Vector2(k, k), Vector2.Zero);
+            return new UiFrame(0, 0, Screen.Width / k, UsableHeight / k, new Vector2(k, k), new Vector2(0, Screen.ReservedBottom));
         }
     }
 
@@ -132,6 +149,18 @@ public sealed class UiCanvas : Component, IUiDrawSource
     {
         if (!IsActiveAndEnabled) return;
         Hit(Object, RootFrame, point, hits);
+    }
+
+    /// Whether this canvas would take a pointer at a screen point instead of play (its topmost object there
+    /// takes pointers and is not a play surface), also while the canvas component itself is disabled.
+    public bool CoversPoint(Vector2 point)
+    {
+        if (!Object.ActiveInHierarchy || !IsRoot) return false;
+        CoverScratch.Clear();
+        Hit(Object, RootFrame, point, CoverScratch);
+        bool covers = CoverScratch.Count > 0 && !UiPlayCover.IsPlaySurface(CoverScratch[^1]);
+        CoverScratch.Clear();
+        return covers;
     }
 
     static void Hit(SceneObject obj, in UiFrame frame, Vector2 point, List<SceneObject> hits)

@@ -95,6 +95,14 @@ public sealed class UiDialog : IUiOverlay
             if (_buttons[i].Label == label) { PressButton(i); return; }
     }
 
+    /// Enter: presses the dialog's main button, the last one added (the only one, for most dialogs).
+    public bool Submit()
+    {
+        if (!IsShowing || _buttons.Count == 0) return false;
+        PressButton(_buttons.Count - 1);
+        return true;
+    }
+
     void PressButton(int index)
     {
         if (!IsShowing) return;
@@ -103,12 +111,14 @@ public sealed class UiDialog : IUiOverlay
         if (action != null) RunOffMainThread(action, $"Dialog '{Title}' button '{_buttons[index].Label}'");
     }
 
-    void Cancel()
+    /// Cancels a cancelable dialog as Esc or a tap outside it does; returns whether it closed.
+    public bool Cancel()
     {
-        if (!IsShowing) return;
+        if (!Cancelable || !IsShowing) return false;
         Dismiss();
         var action = OnCanceled;
         if (action != null) RunOffMainThread(action, $"Dialog '{Title}' cancel");
+        return true;
     }
 
     static void RunOffMainThread(Action action, string what)
@@ -137,11 +147,6 @@ public sealed class UiDialog : IUiOverlay
             var link = layout.Links[UiDialogLayout.FirstLink - target].Url;
             if (!Platform.OpenUrl(link)) Log.Warning($"Could not open the address '{link}'.");
         }
-        else if (target == UiDialogLayout.Outside && Cancelable) Cancel();
-    }
-
-    public void Update()
-    {
-        if (Cancelable && Input.GetKeyDown(Key.Escape) && UiOverlays.Top == this) Cancel();
+        else if (target == UiDialogLayout.Outside) Cancel();
     }
 }

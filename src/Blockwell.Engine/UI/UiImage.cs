@@ -7,16 +7,16 @@ public sealed class UiImage : UiGraphic
     public Sprite? sprite;
     public UiFillMethod fillMethod = UiFillMethod.None;
     /// Share of the image shown, 0 … 1, when a fill method is set.
-    public float fillAmount = 1f;
+    [ContentRange(0, 1)] public float fillAmount = 1f;
     /// Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.
-    public int fillOrigin;
+    [ContentRange(0, 3)] public int fillOrigin;
     public bool fillClockwise = true;
     /// Draw the sprite nine-sliced by its borders (keeps the corners' size when the image stretches).
     public bool sliced;
     /// Fit the sprite inside the rectangle keeping its proportions.
     public bool preserveAspect;
     /// Sprite pixels per canvas unit for sliced borders: art drawn at twice its size (content/ui) uses 2.
-    public float pixelsPerUnit = 1f;
+    [ContentRange(0.01, 1000)] public float pixelsPerUnit = 1f;
 
     internal ShineEffect? shine;
 

@@ -2,9 +2,10 @@ namespace Blockwell.Engine;
 
 /// A one-line text input field. A press on it gives it the keyboard: typed characters go in at the caret,
 /// Backspace and Delete remove, Left, Right, Home and End move the caret. Enter, Escape, a press elsewhere
-/// or the field going away ends the editing and raises onEndEdit with the whole text. Its text child shows
-/// the text; its placeholder shows while the text is empty.
-public sealed class UiInputField : Component, IPointerDownReceiver
+/// or the field going away ends the editing and raises onEndEdit with the whole text; Enter also raises
+/// onSubmit first. Tab and Shift+Tab end the editing and move the keyboard on. Its text child shows the text;
+/// its placeholder shows while the text is empty.
+public sealed class UiInputField : Component, IPointerDownReceiver, IUiFocusable
 {
     const float RepeatDelay = 0.45f, RepeatInterval = 0.04f;
 
@@ -13,13 +14,15 @@ public sealed class UiInputField : Component, IPointerDownReceiver
     /// Shown while the text is empty (its object is activated and deactivated).
     public UiGraphic? placeholder;
     /// Longest text in characters; 0 for no limit.
-    public int characterLimit;
+    [ContentRange(0, 1000000)] public int characterLimit;
     public bool interactable = true;
     public Color caretColor = new(0.1f, 0.1f, 0.1f);
     /// Caret width in canvas units.
-    public float caretWidth = 2f;
+    [ContentRange(0, 100)] public float caretWidth = 2f;
     public SceneEvent<string> onValueChanged = new();
     public SceneEvent<string> onEndEdit = new();
+    /// Raised with the whole text when Enter ends the editing.
+    public SceneEvent<string> onSubmit = new();
 
     int _caret = -1;
     Key _repeatKey;
@@ -53,6 +56,7 @@ public sealed class UiInputField : Component, IPointerDownReceiver
         _caret = text.Length;
         _focusedAt = Time.RealNow;
         _repeatKey = Key.None;
+        UiFocus.Current?.Focus(this, ring: false);
     }
 
     /// Ends the editing if the field has the keyboard, raising onEndEdit with the whole text.
@@ -61,7 +65,33 @@ public sealed class UiInputField : Component, IPointerDownReceiver
         if (!IsFocused) return;
         Focused = null;
         _repeatKey = Key.None;
+        var focus = UiFocus.Current;
+        if (focus != null && ReferenceEquals(focus.Focused, this)) focus.Clear();
         onEndEdit.Invoke(text ?? "");
+    }
+
+    public bool CanFocus => interactable && IsActiveAndEnabled;
+    public bool CapturesKeyboard => true;
+    public bool FocusOnPress => true;
+
+    public void FocusChanged(bool focused)
+    {
+        if (focused) Focus();
+        else EndEdit();
+    }
+
+    public void HandleKeyboard()
+    {
+        if (!IsFocused) return;
+        if (Input.GetKeyDown(Key.Tab))
+        {
+            bool back = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+            var focus = UiFocus.Current;
+            if (focus != null) focus.Move(forward: !back);
+            else EndEdit();
+            return;
+        }
+        ProcessKeyboard();
     }
 
     protected override void OnDisable() => EndEdit();
@@ -87,6 +117,7 @@ public sealed class UiInputField : Component, IPointerDownReceiver
         {
             _caret = caret;
             Changed(before);
+            if (Input.GetKeyDown(Key.Enter)) onSubmit.Invoke(text);
             EndEdit();
             return;
         }

@@ -8,17 +8,25 @@ internal static class UiModule
     {
         ResetStatics();
         var pointers = new UiPointerSystem();
+        var focus = new UiFocus();
+        host.SetService(focus);
         host.SetService(pointers);
-        host.Disposing += ResetStatics;
+        host.Disposing += () =>
+        {
+            focus.Detach();
+            ResetStatics();
+        };
         return pointers.Step;
     }
 
     static void ResetStatics()
     {
         UiOverlays.Clear();
+        UiNotice.Clear();
         UiInputField.ResetFocus();
         UiCanvas.ResetAll();
         UiEventSystem.ResetAll();
+        UiFocusScope.ResetAll();
         VirtualInput.Reset();
     }
 }

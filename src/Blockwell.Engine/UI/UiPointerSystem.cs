@@ -58,7 +58,16 @@ internal sealed class UiPointerSystem
         }
         foreach (var id in _gone) _pointers.Remove(id);
 
-        if (top == null) UiInputField.Focused?.ProcessKeyboard();
+        // A key a text field or the focused widget takes this frame is theirs alone, Esc and Enter included.
+        bool typing = UiInputField.Focused != null;
+        if (top == null)
+        {
+            var focus = UiFocus.Current;
+            if (focus != null) focus.ProcessKeyboard();
+            else UiInputField.Focused?.ProcessKeyboard();
+        }
+        else UiFocus.Current?.KeysBlocked();
+        UiPanelKeys.Step(typing || UiFocus.KeyboardTaken, UiFocus.Current?.Focused != null);
         _overlays.Clear();
     }
 
@@ -106,6 +115,7 @@ internal sealed class UiPointerSystem
         {
             var focused = UiInputField.Focused;
             if (focused != null && (hit == null || !hit.IsSelfOrDescendantOf(focused.Object))) focused.EndEdit();
+            UiFocus.Current?.Pressed(hit);
             s.Press = FindPressTarget(hit);
             e.PressPosition = pos;
             e.PressObject = s.Press;

@@ -9,7 +9,7 @@ internal static class UiRaycaster
     static readonly List<SceneObject> Scratch = new();
 
     /// Canvases from the top down: higher sort order first; of equal ones, the later activated first.
-    static List<UiCanvas> TopDown()
+    internal static List<UiCanvas> TopDown()
     {
         Sorted.Clear();
         var active = UiCanvas.ActiveCanvases;

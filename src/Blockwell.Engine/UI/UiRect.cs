@@ -8,13 +8,13 @@ namespace Blockwell.Engine;
 /// The object's local scale scales it (and its children) about its pivot; its transform position is not used.
 public sealed class UiRect : Component
 {
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
+    [ContentRange(-10, 10)] public Vector2 anchorMin = new(0.5f, 0.5f);
+    [ContentRange(-10, 10)] public Vector2 anchorMax = new(0.5f, 0.5f);
+    [ContentRange(-10, 10)] public Vector2 pivot = new(0.5f, 0.5f);
     /// Offset of the pivot from the anchors' pivot point.
-    public Vector2 anchoredPosition;
+    [ContentRange(-1e6, 1e6)] public Vector2 anchoredPosition;
     /// Size added to the span of the anchors; with both anchors at one point it is the rectangle's size.
-    public Vector2 size = new(100f, 100f);
+    [ContentRange(-1e6, 1e6)] public Vector2 size = new(100f, 100f);
 
     /// Sets both anchors to one point of the parent.
     public void SetAnchor(Vector2 point) { anchorMin = point; anchorMax = point; }

@@ -6,7 +6,7 @@ public sealed class UiText : UiGraphic
 {
     public string text = "";
     public FontAsset? font;
-    public float fontSize = 24f;
+    [ContentRange(1, 1000)] public float fontSize = 24f;
     public UiTextAlign alignment = UiTextAlign.MiddleLeft;
     public bool wrap = true;
 

@@ -10,9 +10,9 @@ public sealed class OnScreenJoystick : Component, IPointerDownReceiver, IPointer
     /// The knob image, a child anchored at the stick's centre.
     public UiRect? knob;
     /// Distance in canvas units at which an axis reaches 1; 0 uses half the smaller side of the stick.
-    public float range;
+    [ContentRange(0, 1e4)] public float range;
     /// Offsets shorter than this share of the range read as 0.
-    public float deadZone = 0.1f;
+    [ContentRange(0, 1)] public float deadZone = 0.1f;
     public string horizontalAxis = VirtualInput.Horizontal;
     public string verticalAxis = VirtualInput.Vertical;
 

@@ -5,9 +5,9 @@ namespace Blockwell.Engine;
 /// The look area: a finger (or the mouse) dragged on it turns its motion into per-frame deltas of two axes
 /// ("Mouse X" and "Mouse Y" unless set; right and up positive), sensitivity axis units per canvas unit moved.
 /// The world's touch handling ignores this control, so a tap on it still reaches the world.
-public sealed class TouchPad : Component, IPointerDownReceiver, IPointerDragReceiver, IPointerUpReceiver
+public sealed class TouchPad : Component, IPointerDownReceiver, IPointerDragReceiver, IPointerUpReceiver, IPlaySurface
 {
-    public float sensitivity = 0.1f;
+    [ContentRange(0, 1000)] public float sensitivity = 0.1f;
     public string horizontalAxis = VirtualInput.MouseX;
     public string verticalAxis = VirtualInput.MouseY;
 

@@ -20,6 +20,7 @@ public static class VirtualInput
     static readonly Dictionary<string, List<Key>> ButtonKeys = new();
     static bool _wantsLock, _wantsVisible = true, _clickOnView;
     static float _mouseSensitivity = 0.06f;
+    static bool _invertMouseY;
 
     static VirtualInput() => Reset();
 
@@ -30,8 +31,15 @@ public static class VirtualInput
         set => _mouseSensitivity = float.IsFinite(value) ? Math.Max(0f, value) : 0.06f;
     }
 
+    /// Whether moving the mouse up looks down ("Mouse Y" from the mouse reads the other way round).
+    public static bool InvertMouseY
+    {
+        get => _invertMouseY;
+        set => _invertMouseY = value;
+    }
+
     static bool Blocked => UiOverlays.IsBlocking;
-    static bool Typing => UiInputField.Focused != null;
+    static bool Typing => UiFocus.KeyboardTaken;
 
     // Reading.
 
@@ -130,6 +138,13 @@ public static class VirtualInput
         list.Add((negative, positive));
     }
 
+    /// Forgets every key that drives an axis or holds a button (before a key table maps its own).
+    public static void ClearKeyMaps()
+    {
+        AxisKeys.Clear();
+        ButtonKeys.Clear();
+    }
+
     /// Adds a key that holds a named button.
     public static void MapButtonKey(string button, Key key)
     {
@@ -171,7 +186,7 @@ public static class VirtualInput
         {
             var m = Input.MouseDelta * _mouseSensitivity;
             Delta(MouseX, m.X);
-            Delta(MouseY, -m.Y);
+            Delta(MouseY, _invertMouseY ? m.Y : -m.Y);
         }
 
         bool typing = Typing;
@@ -192,18 +207,15 @@ public static class VirtualInput
         FrameDeltas[name] = (FrameDeltas.TryGetValue(name, out var v) ? v : 0f) + d;
     }
 
-    static bool OverUi()
-    {
-        var ev = UiEventSystem.Current;
-        return ev != null && ev.IsPointerOverUiObject();
-    }
+    // A press on a play surface (the look pad) is a press on the view.
+    static bool OverUi() => UiPlayCover.TakesPointerAt(Input.MousePosition) != null;
 
     /// Clears every value and restores the desktop key map (a new host, tests).
     public static void Reset()
     {
         HeldAxes.Clear(); PendingDeltas.Clear(); FrameDeltas.Clear(); Buttons.Clear(); KeyHolds.Clear();
         AxisKeys.Clear(); ButtonKeys.Clear();
-        _wantsLock = false; _wantsVisible = true; _clickOnView = false; _mouseSensitivity = 0.06f;
+        _wantsLock = false; _wantsVisible = true; _clickOnView = false; _mouseSensitivity = 0.06f; _invertMouseY = false;
         MapAxisKeys(Horizontal, Key.A, Key.D);
         MapAxisKeys(Horizontal, Key.Left, Key.Right);
         MapAxisKeys(Vertical, Key.S, Key.W);

@@ -33,11 +33,12 @@ public sealed class AdsData
     public string showAppOpenKey = "null";
     public string capMrecBannerKey = "null";
 
-    /// The asset from the resources, or null (with the error logged) when it is missing.
+    /// The asset from the resources, or null (with the error logged) when it is missing; a damaged one
+    /// is a content fault that the loader reports itself.
     internal static AdsData? Load()
     {
         var data = Blockwell.Engine.Resources.Load<AdsData>(ResourceName);
-        if (data == null) Blockwell.Engine.Log.Error(MissingMessage);
+        if (data == null && !Blockwell.Engine.Assets.Exists($"resources/{ResourceName}.json")) Blockwell.Engine.Log.Error(MissingMessage);
         return data;
     }
 }

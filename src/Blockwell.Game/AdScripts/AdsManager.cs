@@ -107,8 +107,8 @@ public sealed partial class AdsManager : Component
     /// Shows the privacy dialog; CONTINUE stores the acceptance and starts the ad network 5 seconds later.
     public void ShowPrivacyPolicyDialog()
     {
-        string message = "To use " + Platform.ProductName
-            + " you must affirm that you reviewed and acknowledged our <a href='" + PrivacyPolicyUrl
+        string message = "To use " + HtmlText.Escape(Platform.ProductName)
+            + " you must affirm that you reviewed and acknowledged our <a href='" + HtmlText.Escape(PrivacyPolicyUrl)
             + "'>Privacy Policy</a>, Please press CONTINUE if you choose to start using our app.";
         UiDialog.FromHtml(PrivacyTitle, message, cancelable: false)
             .AddButton(PrivacyButton, OnPrivacyPolicyContinue)

@@ -11,10 +11,10 @@ namespace Blockwell.Game;
 public sealed class GDPR : Component
 {
     /// Scene loaded when the gate opens.
-    public string nextSceneName = "SplashScreen";
+    [SceneName] public string nextSceneName = "SplashScreen";
     /// Longest wait in seconds of real time, while no consent form is on screen, before the gate opens
     /// without a settled status (an update that never answers). An error reported by the SDK opens it at once.
-    public float consentWaitLimit = 10f;
+    [ContentRange(0, 3600)] public float consentWaitLimit = 10f;
 
     ConsentForm? _consentForm;
     volatile bool _consentFailed;

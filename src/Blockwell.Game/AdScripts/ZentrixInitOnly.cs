@@ -7,7 +7,8 @@ namespace Blockwell.Game;
 
 /// The remote ad flags: seven switches fetched once per run from the remote configuration client under
 /// keys named in "AdsData". The client's continuations write them on pool threads; each flag is one
-/// volatile boolean, read on the main thread at every show and load.
+/// volatile boolean, read on the main thread at every show and load. The continuations run inline on the
+/// client's delivery thread, which the frame waits for, so the chain keeps to the same frames on every run.
 public sealed class ZentrixInitOnly : Component
 {
     /// The one live flags object.
@@ -106,7 +107,7 @@ public sealed class ZentrixInitOnly : Component
                 Log.Error("Could not resolve all Zentrix dependencies: " + status);
                 _updateDone = true;
             }
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     void FetchRemoteConfig()
@@ -127,8 +128,8 @@ public sealed class ZentrixInitOnly : Component
             {
                 if (IsRemoved) { _updateDone = true; return; }
                 OnActivated();
-            }, TaskScheduler.Default);
-        }, TaskScheduler.Default);
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     // On a pool thread: the flags are written one after the other, each on its own.

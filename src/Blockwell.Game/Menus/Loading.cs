@@ -21,8 +21,8 @@ public sealed class Loading : Component
 
     public UiImage? fillImage;
     public UiText? percentageText;
-    public float fillTime = 10f;
-    public string sceneName = "";
+    [ContentRange(0, 3600)] public float fillTime = 10f;
+    [SceneName] public string sceneName = "";
     public bool loadObjectInstead;
     public SceneObject? objectToShow;
     public SceneObject? objectToHide;
@@ -38,6 +38,9 @@ public sealed class Loading : Component
 
     protected override void OnEnable()
     {
+        // The label keeps the text of an earlier run until this run shows a value, but it is not drawn until
+        // then, so "100%" never shows over an empty bar.
+        if (percentageText != null) percentageText.Enabled = false;
         if (fillImage != null) fillImage.fillAmount = 0f;
         else Log.Warning($"Loading on '{Object.Path}' has no fillImage; the progress bar is not shown.");
         StopRoutine(_loadingCoroutine);
@@ -135,7 +138,11 @@ public sealed class Loading : Component
     void UpdateUI(float progress)
     {
         if (fillImage != null) fillImage.fillAmount = progress;
-        if (percentageText != null) percentageText.text = PercentText(progress);
+        if (percentageText != null)
+        {
+            percentageText.text = PercentText(progress);
+            percentageText.Enabled = true;
+        }
     }
 
     /// A progress of 0..1 as a whole percentage followed by "%", exactly as the numeric format "0" shows

@@ -6,7 +6,7 @@ namespace Blockwell.Game;
 public sealed class LockableTwoButtonPanelData
 {
     /// Number of the wizard panel that holds the two buttons; also the suffix of its stored unlock key.
-    public int panelIndex;
+    [ContentRange(0, 1000)] public int panelIndex;
     /// The free choice.
     public UiButton? firstButton;
     /// The choice that is locked until unlocked by a rewarded advertisement.

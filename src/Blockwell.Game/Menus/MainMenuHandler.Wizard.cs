@@ -28,6 +28,7 @@ public sealed partial class MainMenuHandler
         if (c == n - 1)
         {
             allPanels[c]?.SetActive(false);
+            ChooseWizardWorld();
             loadingPanel?.Object.SetActive(true);   // a plain activation loads the game scene
         }
         else if (c < n - 1)

@@ -6,8 +6,8 @@ namespace Blockwell.Game;
 /// on game time (it stands still while the game is paused).
 public sealed class AnimLoop : Component
 {
-    public float scaleMultiplier = 1.2f;
-    public float animationSpeed = 5f;
+    [ContentRange(0, 100)] public float scaleMultiplier = 1.2f;
+    [ContentRange(0, 1000)] public float animationSpeed = 5f;
     System.Numerics.Vector3 originalScale;
 
     protected override void OnStart() => originalScale = Transform.LocalScale;

@@ -6,7 +6,7 @@ namespace Blockwell.Game;
 /// A burst of break particles textured like a block's side; removes itself after a set time.
 public sealed class BlockParticles : Component, IBlockParticlesSetup
 {
-    public int block = -1;
+    [ContentRange(-1, 65535)] public int block = -1;
     public Material? t_material;
     public ParticleSystem? t_Renderer;
 

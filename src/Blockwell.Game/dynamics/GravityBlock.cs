@@ -7,7 +7,7 @@ namespace Blockwell.Game;
 /// into the grid of the chunk it is in once it comes to rest or touches a chunk, then removes itself.
 public sealed class GravityBlock : Component, IGravityBlockSetup
 {
-    public int block = -1;
+    [ContentRange(-1, 65535)] public int block = -1;
     public Material? t_material;
     public Rigidbody? t_Rigidbody;
     public MeshRenderer? t_Renderer;
@@ -17,6 +17,7 @@ public sealed class GravityBlock : Component, IGravityBlockSetup
     // The physics step count when the block was made. A body that no step has moved yet reads a speed of zero
     // without being at rest (physics steps every 0.02 s, frames last 1/60 s: one frame in six has no step).
     long t_madeAtStep = -1;
+    PhysicsWorld? t_physics;
 
     /// Called by the spawner right after the copy is made: takes the block's look from its bottom tile.
     public void Setup(int block)
@@ -24,7 +25,8 @@ public sealed class GravityBlock : Component, IGravityBlockSetup
         t_Rigidbody = GetComponent<Rigidbody>();
         t_Renderer = GetComponent<MeshRenderer>();
         this.block = block;
-        t_madeAtStep = PhysicsWorld.Current?.StepCount ?? 0;
+        t_physics = PhysicsWorld.Current;
+        t_madeAtStep = t_physics?.StepCount ?? -1;
         var w = World.currentWorld;
         if (w == null) return;
         var def = w.blockDefs[block];
@@ -44,7 +46,7 @@ public sealed class GravityBlock : Component, IGravityBlockSetup
     }
 
     /// Whether a physics step has run since the block was made, so a speed of zero means it has come to rest.
-    public bool HasBeenStepped => PhysicsWorld.Current is { } physics && physics.StepCount > t_madeAtStep;
+    public bool HasBeenStepped => (t_physics ??= PhysicsWorld.Current) is { } physics && physics.StepCount > t_madeAtStep;
 
     protected override void OnCollisionBegin(Collision collision)
     {

@@ -6,8 +6,8 @@ namespace Blockwell.Game;
 /// Brings its object back above the terrain grid, near where it fell, once it has fallen to limboStart or below.
 public sealed class LimboTeleport : Component
 {
-    public int limboStart = -32;
-    public int bPointOffset;
+    [ContentRange(-65536, 65536)] public int limboStart = -32;
+    [ContentRange(-65536, 65536)] public int bPointOffset;
     World? t_World;
 
     // The world root may still be inactive when this first frame begins; it is the scene's world manager all the same.

@@ -7,8 +7,8 @@ namespace Blockwell.Game;
 /// times the press; the block work is the world interaction's, through its screen-centre operations.
 public sealed class InetractButton : Component, IPointerDownReceiver, IPointerUpReceiver
 {
-    public float holdTimeThreshold = 2f;
-    public float tapTimeThreshold = 0.3f;
+    [ContentRange(0, 3600)] public float holdTimeThreshold = 2f;
+    [ContentRange(0, 3600)] public float tapTimeThreshold = 0.3f;
     public bool isDiggingButton = true;
     float pointerDownTime;
     bool isPointerDown;

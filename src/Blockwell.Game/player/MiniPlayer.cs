@@ -8,9 +8,9 @@ namespace Blockwell.Game;
 /// its tool motion through the world interaction's axe instead, so the hooks change nothing.
 public sealed class MiniPlayer : Component
 {
-    public int currentTool;
-    public float swingAngle = 45f;
-    public float swingSpeed = 10f;
+    [ContentRange(0, 1000)] public int currentTool;
+    [ContentRange(-360, 360)] public float swingAngle = 45f;
+    [ContentRange(0, 10000)] public float swingSpeed = 10f;
     Quaternion initialToolRotation = default;
 
     /// The tool's rest rotation (unset in this game).

@@ -8,14 +8,14 @@ namespace Blockwell.Game;
 /// along the camera's view and rises and sinks with the HUD's up and down buttons (or "Jump").
 public sealed class SC_FPSController : Component
 {
-    public float walkingSpeed = 7.5f;
-    public float runningSpeed = 11.5f;
-    public float jumpSpeed = 8f;
-    public float gravity = 20f;
+    [ContentRange(0, 1000)] public float walkingSpeed = 7.5f;
+    [ContentRange(0, 1000)] public float runningSpeed = 11.5f;
+    [ContentRange(0, 1000)] public float jumpSpeed = 8f;
+    [ContentRange(-1000, 1000)] public float gravity = 20f;
     public Camera? playerCamera;
-    public float lookSpeed = 2f;
-    public float lookXLimit = 45f;
-    public float flySpeed = 15f;
+    [ContentRange(0, 1000)] public float lookSpeed = 2f;
+    [ContentRange(0, 90)] public float lookXLimit = 45f;
+    [ContentRange(0, 1000)] public float flySpeed = 15f;
     public bool isFlying;
     bool isUpPressed;
     bool isDownPressed;
@@ -24,8 +24,8 @@ public sealed class SC_FPSController : Component
     float rotationX;
     public bool canMove = true;
 
-    /// The run key.
-    const Key RunKey = Key.LeftShift;
+    /// The run key (the desktop's key table sets it).
+    public Key runKey = Key.LeftShift;
 
     /// Current velocity in world units per second (the vertical part carries the fall speed when walking).
     public Vector3 MoveDirection => moveDirection;
@@ -108,7 +108,7 @@ public sealed class SC_FPSController : Component
     /// The per-frame step: move through the character controller, then look.
     internal void Step()
     {
-        bool run = VirtualInput.GetKey(RunKey);
+        bool run = VirtualInput.GetKey(runKey);
         if (isFlying)
         {
             var view = playerCamera != null ? playerCamera.Transform : Transform;

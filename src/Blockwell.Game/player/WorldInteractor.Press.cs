@@ -55,6 +55,19 @@ public sealed partial class WorldInteractor
         ResetTouchEffects();
     }
 
+    /// A right click: places a block (or switches a cooker) where the pointer points, as a short tap does,
+    /// and swings the axe when something was done.
+    public bool PlaceAtPointer()
+    {
+        bool done = HandleInteractionAt(false, MousePointerPosition());
+        if (done && axe != null && isAxeRotationStored && !isSwingingOnce)
+        {
+            if (swingCoroutine != null) StopRoutine(swingCoroutine);
+            swingCoroutine = StartRoutine(SwingAxeOnce());
+        }
+        return done;
+    }
+
     public void ResetTouchEffects()
     {
         var filler = UIManager.Instance?.filler;

@@ -10,17 +10,17 @@ namespace Blockwell.Game;
 /// button acts as one finger; with a locked cursor it acts at the screen centre, under the crosshair.
 public sealed partial class WorldInteractor : Component
 {
-    public int placeBlock = 1;
-    public float minNewBlockDistance = 2.7f;
-    public float minExistingBlockDistance = 2.7f;
-    public float RayDistance = 5f;
-    public float holdTimeThreshold = 1f;
-    public float tapTimeThreshold = 0.3f;
-    public float touchMoveThreshold = 30f;
+    [ContentRange(0, 65535)] public int placeBlock = 1;
+    [ContentRange(0, 1000)] public float minNewBlockDistance = 2.7f;
+    [ContentRange(0, 1000)] public float minExistingBlockDistance = 2.7f;
+    [ContentRange(0, 1000)] public float RayDistance = 5f;
+    [ContentRange(0, 3600)] public float holdTimeThreshold = 1f;
+    [ContentRange(0, 3600)] public float tapTimeThreshold = 0.3f;
+    [ContentRange(0, 100000)] public float touchMoveThreshold = 30f;
     public SceneObject? ignoredUIElement;
     public SceneObject? axe;
-    public float swingAngle = 45f;
-    public float digSwingSpeed = 25f;
+    [ContentRange(-360, 360)] public float swingAngle = 45f;
+    [ContentRange(0, 10000)] public float digSwingSpeed = 25f;
     Quaternion originalAxeRotation;
     bool isSwingingOnce;
     bool isAxeRotationStored;

@@ -6,7 +6,9 @@ namespace Blockwell.Game;
 // the blocks falling through them put where they would land), and the player when they moved.
 public sealed partial class WorldKeeper
 {
-    readonly Dictionary<Chunk, (int[,,] Map, int Version)> _handed = new(ReferenceEqualityComparer.Instance);
+    // What each chunk last handed over: its grid array, edit count and origin (the streaming reuses chunks
+    // and grid arrays at other origins, with the edit count started again).
+    readonly Dictionary<Chunk, (int[,,] Map, int Version, Int3 Origin)> _handed = new(ReferenceEqualityComparer.Instance);
     readonly List<GravityBlock> _falling = new();
     readonly List<Chunk> _gone = new();
     int[,,]? _overlay;
@@ -20,17 +22,18 @@ public sealed partial class WorldKeeper
         foreach (var chunk in world.ChunkMap)
         {
             if (chunk == null || chunk.IsGone || chunk.map is not { } map) continue;
+            var origin = Int3.FloorOf(chunk.Origin);
+            var now = (map, chunk.EditVersion, origin);
             var falling = HasFalling(chunk);
-            if (!falling && _handed.TryGetValue(chunk, out var last) && last.Map == map && last.Version == chunk.EditVersion) continue;
-            if (!falling && chunk.StoredGrid == map && chunk.StoredEditVersion == chunk.EditVersion)
+            if (!falling && _handed.TryGetValue(chunk, out var last) && last == now) continue;
+            if (!falling && chunk.StoredGrid == map && chunk.StoredEditVersion == chunk.EditVersion && chunk.StoredOrigin == origin)
             {
-                _handed[chunk] = (map, chunk.EditVersion);   // as it came from the file
+                _handed[chunk] = now;   // as it came from the file
                 continue;
             }
             if (handed >= budget) break;
-            var origin = Int3.FloorOf(chunk.Origin);
             _store.SaveGrid(origin, falling ? WithFalling(chunk, map) : map);
-            _handed[chunk] = (map, chunk.EditVersion);
+            _handed[chunk] = now;
             handed++;
         }
         ForgetGone();

@@ -10,9 +10,9 @@ namespace Blockwell.Game;
 public sealed partial class WorldKeeper : Component
 {
     /// Seconds of real time between looks for changed chunks and a moved player.
-    public float saveInterval = 0.25f;
+    [ContentRange(0, 3600)] public float saveInterval = 0.25f;
     /// At most this many chunks are handed over per look (the rest wait for the next one), outside flushes.
-    public int chunksPerLook = 32;
+    [ContentRange(1, 1000000)] public int chunksPerLook = 32;
 
     public World? world;
     public SC_FPSController? controller;
@@ -58,6 +58,7 @@ public sealed partial class WorldKeeper : Component
         _store = WorldStore.Open(path, _name, out var notice);
         if (notice != null) Notify(notice);
         if (_store == null) return;
+        _store.MarkPlayed(DateTime.UtcNow);
         _seed = Rng.LastSeed;
         if (_store.TryLoadValues(out var values))
         {

@@ -12,13 +12,15 @@ internal static class WorldSchema
     /// The layout version this build writes and reads (the file's user version).
     public const int Version = 1;
 
+    // The chunks table keeps its row ids: grids of a kilobyte or so then share pages, where a table keyed
+    // by its coordinates alone would give most of a page to each.
     const string Create = """
         CREATE TABLE IF NOT EXISTS world (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL) WITHOUT ROWID;
         CREATE TABLE IF NOT EXISTS chunks (
             x INTEGER NOT NULL, y INTEGER NOT NULL, z INTEGER NOT NULL,
             sx INTEGER NOT NULL, sy INTEGER NOT NULL, sz INTEGER NOT NULL,
             format INTEGER NOT NULL, data BLOB NOT NULL,
-            PRIMARY KEY (x, y, z)) WITHOUT ROWID;
+            PRIMARY KEY (x, y, z));
         """;
 
     /// A connection with the settings every use of the file shares.

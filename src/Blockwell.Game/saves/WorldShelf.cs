@@ -27,8 +27,8 @@ public sealed class WorldShelf
     /// The shelf of the stored settings' data folder, or null while settings live in memory only.
     public static WorldShelf? OfStoredSettings() => StoredSettings.Folder is { } f ? new WorldShelf(f) : null;
 
-    /// One world on the shelf.
-    public readonly record struct Entry(string Name, string FilePath, int Chunks, DateTime LastWrite);
+    /// One world on the shelf, with when it was played last (the file's time for a world never played).
+    public readonly record struct Entry(string Name, string FilePath, int Chunks, DateTime LastPlayed);
 
     /// A name as the game uses it: trimmed, inner runs of white space and control characters made one space,
     /// at most 64 characters; empty gives <see cref="DefaultName"/>.
@@ -62,14 +62,14 @@ public sealed class WorldShelf
         return stem.Length == 0 ? "world" : stem;
     }
 
-    /// The worlds on the shelf, the one written last first. Files that do not read as worlds are left out.
+    /// The worlds on the shelf, the one played last first. Files that do not read as worlds are left out.
     public List<Entry> List()
     {
         var list = new List<Entry>();
         if (!Directory.Exists(Folder)) return list;
         foreach (var path in Directory.EnumerateFiles(Folder, "*" + Extension))
             if (TryRead(path, out var e)) list.Add(e);
-        list.Sort((a, b) => b.LastWrite.CompareTo(a.LastWrite));
+        list.Sort((a, b) => b.LastPlayed.CompareTo(a.LastPlayed));
         return list;
     }
 
@@ -91,8 +91,10 @@ public sealed class WorldShelf
         {
             var file = n == 1 ? stem + Extension : $"{stem}-{n}{Extension}";
             var path = Path.Combine(Folder, file);
-            // Not only a world file: a damaged one set aside keeps its name free of new worlds too.
             if (!File.Exists(path) && !File.Exists(path + "-wal")) return Inside(path);
+            // A file under this name that does not read as a world is set aside (with a notice) when the
+            // world opens; a world of another name keeps its file.
+            if (!TryRead(path, out _)) return Inside(path);
         }
     }
 
@@ -138,14 +140,16 @@ public sealed class WorldShelf
         entry = default;
         try
         {
-            using var c = WorldSchema.Connect(path, SqliteOpenMode.ReadOnly);
+            // Read and write, though only read: the last connection to close then removes the log files.
+            using var c = WorldSchema.Connect(path, SqliteOpenMode.ReadWrite);
             if (WorldSchema.Scalar(c, "PRAGMA application_id;") != WorldSchema.ApplicationId) return false;
             var name = WorldSchema.Text(c, "SELECT value FROM world WHERE key = 'name';");
             if (name == null) return false;
             var chunks = (int)WorldSchema.Scalar(c, "SELECT count(*) FROM chunks;");
-            var last = File.GetLastWriteTimeUtc(path);
-            var wal = path + "-wal";
-            if (File.Exists(wal) && File.GetLastWriteTimeUtc(wal) > last) last = File.GetLastWriteTimeUtc(wal);
+            var played = WorldSchema.Text(c, "SELECT value FROM world WHERE key = 'lastPlayed';");
+            var last = long.TryParse(played, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var ticks)
+                && ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks
+                ? new DateTime(ticks, DateTimeKind.Utc) : File.GetLastWriteTimeUtc(path);
             entry = new Entry(name, Path.GetFullPath(path), chunks, last);
             return true;
         }

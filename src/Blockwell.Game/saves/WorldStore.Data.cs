@@ -83,6 +83,13 @@ public sealed partial class WorldStore
         _writer.HandValue("player.flying", p.Flying ? "1" : "0");
     }
 
+    /// Keeps when the world was played last (the Worlds panel lists the one played last first).
+    public void MarkPlayed(DateTime utc)
+    {
+        if (_writer == null || _disposed) return;
+        _writer.HandValue("lastPlayed", utc.ToUniversalTime().Ticks.ToString(Inv));
+    }
+
     static string F(float f) => f.ToString("R", Inv);
 
     /// The stored world values; false when the world has none yet or they do not read back sensibly.

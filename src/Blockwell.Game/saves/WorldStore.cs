@@ -103,7 +103,8 @@ public sealed partial class WorldStore : IChunkStore, IDisposable
         reason = "";
         try
         {
-            using var c = WorldSchema.Connect(path, SqliteOpenMode.ReadOnly);
+            // Read and write, though only read: the last connection to close then removes the log files.
+            using var c = WorldSchema.Connect(path, SqliteOpenMode.ReadWrite);
             var app = WorldSchema.Scalar(c, "PRAGMA application_id;");
             var version = WorldSchema.Scalar(c, "PRAGMA user_version;");
             var tables = WorldSchema.Scalar(c, "SELECT count(*) FROM sqlite_master;");

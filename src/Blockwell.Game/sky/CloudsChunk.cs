@@ -164,5 +164,6 @@ public sealed partial class CloudsChunk : Component, IChunkCell
         ChunkSpares.Give(tris);
         verts = new List<Vector3>();
         tris = new List<int>();
+        t_mesh?.Release();
     }
 }

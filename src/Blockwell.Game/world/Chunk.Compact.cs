@@ -28,7 +28,6 @@ public partial class Chunk
         colors = new List<Color32>();
         tris = new Dictionary<int, List<int>>();
         t_spareTris.Clear();
-        Array.Clear(t_subLists);
     }
 
     /// Before a build: lists with room from the spares, where the chunk gave its own up.
@@ -40,7 +39,7 @@ public partial class Chunk
     }
 
     /// Gives up everything but the grid, which is packed. Main thread, on a hidden chunk that runs no routine.
-    internal void Compact()
+    internal void Compact(SpareMeshes? spareMeshes = null)
     {
         if (map == null || t_packed != null) return;
         t_packed = GridPacking.Pack(map);
@@ -60,15 +59,31 @@ public partial class Chunk
         colors = new List<Color32>();
         tris = new Dictionary<int, List<int>>();
         t_spareTris.Clear();
-        Array.Clear(t_subLists);
         materials.Clear();
         t_meshCollider?.GiveUpBuffers();
-        if (t_mesh != null)
-        {
-            if (t_meshFilter != null) t_meshFilter.mesh = null;
-            t_mesh.Release();
-            t_mesh = null;
-        }
+        var mesh = TakeMesh();
+        if (mesh != null && !(spareMeshes?.TryPush(mesh) ?? false)) mesh.Release();
+    }
+
+    /// Takes the mesh away from the chunk (it draws and collides with nothing until it gets one again).
+    Mesh? TakeMesh()
+    {
+        var mesh = t_mesh;
+        if (mesh == null) return null;
+        if (t_meshFilter != null) t_meshFilter.mesh = null;
+        if (t_meshCollider != null && t_meshCollider.SharedMesh == mesh) t_meshCollider.SharedMesh = null;
+        t_mesh = null;
+        mesh.Clear();
+        return mesh;
+    }
+
+    /// Gives a chunk without a mesh one made before (with the room its buffers had).
+    internal void AdoptMesh(Mesh mesh)
+    {
+        if (t_mesh != null) return;
+        t_mesh = mesh;
+        if (t_meshFilter != null) t_meshFilter.mesh = mesh;
+        if (t_meshCollider != null) t_meshCollider.SharedMesh = mesh;
     }
 
     /// Set while the streaming's workers build this chunk's mesh: nothing shows, hides or refreshes it meanwhile.
@@ -84,9 +99,9 @@ public partial class Chunk
 
     /// Makes a chunk let go by the streaming ready to stand at another origin: compact, inactive, with no grid,
     /// no overrides and no edits counted.
-    internal void ClearForReuse()
+    internal void ClearForReuse(SpareMeshes? spareMeshes)
     {
-        Compact();
+        Compact(spareMeshes);
         t_packed = null;
         map = null;
         materialOverrides.Clear();

@@ -59,95 +59,130 @@ public partial class Chunk
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool RefreshScan(List<KeyValuePair<Int3, int>> gravityBlocksToSpawn)
     {
-        var s = World.currentWorld!.chunkSize;
+        var w = World.currentWorld!;
+        var s = w.chunkSize;
         if (map == null || map.GetLength(0) < s.x || map.GetLength(1) < s.y || map.GetLength(2) < s.z) return RefreshScanByQueries(gravityBlocksToSpawn);
-        return Scan(new DirectGrid(map, s), gravityBlocksToSpawn);
+        var rules = new RefreshRules(w, Transform.Position, gravityBlocksToSpawn);
+        // The grid read directly: the same cells GetBlockAt answers, −1 outside the chunk.
+        var cells = MemoryMarshalGrid.Cells(map);
+        int gy = map.GetLength(1), gz = map.GetLength(2), layer = gy * gz;
+        var changed = false;
+        for (var x = s.x - 1; x >= 0; x--)
+            for (var y = s.y - 1; y >= 0; y--)
+            {
+                var row = gz * (y + gy * x);
+                for (var z = s.z - 1; z >= 0; z--)
+                {
+                    var i = row + z;
+                    var c = cells[i];
+                    if (c == -1) continue;
+                    var below = y > 0 ? cells[i - gz] : -1;
+                    var above = y < s.y - 1 ? cells[i + gz] : -1;
+                    var sides = new DirectSides(cells, i, layer, x, z, s);
+                    changed |= ApplyRules(ref rules, x, y, z, c, below, above, ref sides);
+                }
+            }
+        return changed;
     }
 
     /// The same scan through <see cref="GetBlockAt(int, int, int)"/>.
-    internal bool RefreshScanByQueries(List<KeyValuePair<Int3, int>> gravityBlocksToSpawn) =>
-        Scan(new QueriedGrid(this), gravityBlocksToSpawn);
-
-    // The rules of the pass, in one place for every way of reading the grid: the grid is walked x, y and z
-    // downward; grass spreads onto dirt under air next to grass and dies under anything else (never in the top
-    // layer); a gravity block over air is lifted out (never from the bottom layer) and recorded to fall.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    bool Scan<TGrid>(TGrid g, List<KeyValuePair<Int3, int>> gravityBlocksToSpawn) where TGrid : IRefreshGrid, allows ref struct
+    internal bool RefreshScanByQueries(List<KeyValuePair<Int3, int>> gravityBlocksToSpawn)
     {
         var w = World.currentWorld!;
         var s = w.chunkSize;
-        var defs = w.blockDefs;
-        int air = World.airDef, dirt = World.dirtDef, grass = World.dirtWithGrassDef;
-        int growProb = w.grassGrowProb, deathProb = w.grassDeathProb;
-        // Without a falling-block template nothing is lifted, so no block is lost (the world logs it once).
-        var canFall = w.CanMakeGravityBlocks();
-        var o = Transform.Position;
-        var origin = new Int3((int)MathF.Floor(o.X), (int)MathF.Floor(o.Y), (int)MathF.Floor(o.Z));
+        var rules = new RefreshRules(w, Transform.Position, gravityBlocksToSpawn);
         var changed = false;
         for (var x = s.x - 1; x >= 0; x--)
             for (var y = s.y - 1; y >= 0; y--)
                 for (var z = s.z - 1; z >= 0; z--)
                 {
-                    var c = g.At(x, y, z);
+                    var c = GetBlockAt(x, y, z);
                     if (c == -1) continue;
-                    var below = g.At(x, y - 1, z);
-                    var above = g.At(x, y + 1, z);
-                    if (above != -1)
-                    {
-                        if (above == air && c == dirt)
-                        {
-                            if ((g.At(x - 1, y, z) == grass || g.At(x + 1, y, z) == grass || below == grass
-                                    || g.At(x, y, z + 1) == grass || g.At(x, y, z - 1) == grass)
-                                && Rng.Range(0, growProb) == growProb / 2)
-                            {
-                                SetBlockAt(x, y, z, grass, false);
-                                changed = true;
-                            }
-                        }
-                        else if (above != air && c == grass && Rng.Range(0, deathProb) == deathProb / 2)
-                        {
-                            SetBlockAt(x, y, z, dirt, false);
-                            changed = true;
-                        }
-                    }
-                    if (canFall && below == air && (uint)c < (uint)defs.Count && defs[c].useGravity)
-                    {
-                        RemoveBlockAt(x, y, z, false);
-                        gravityBlocksToSpawn.Add(new(origin + new Int3(x, y, z), c));
-                        changed = true;
-                    }
+                    var sides = new QueriedSides(this, x, y, z);
+                    changed |= ApplyRules(ref rules, x, y, z, c, GetBlockAt(x, y - 1, z), GetBlockAt(x, y + 1, z), ref sides);
                 }
         return changed;
     }
 
-    interface IRefreshGrid
+    // The rules of the pass for one cell holding c, with the cells below and above it (−1 outside the chunk), in
+    // one place for both ways of reading the grid: grass spreads onto dirt under air next to grass and dies under
+    // anything else (never in the top layer); a gravity block over air is lifted out (never from the bottom layer)
+    // and recorded to fall. The four side cells are read only when the spreading rule needs them.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool ApplyRules<TSides>(ref RefreshRules k, int x, int y, int z, int c, int below, int above, ref TSides sides)
+        where TSides : struct, IGrassSides, allows ref struct
     {
-        /// The block of local cell (x, y, z), −1 outside the chunk.
-        int At(int x, int y, int z);
+        var changed = false;
+        if (above != -1)
+        {
+            if (above == k.Air && c == k.Dirt)
+            {
+                if ((below == k.Grass || sides.AnyIs(k.Grass)) && Rng.Range(0, k.GrowProb) == k.GrowProb / 2)
+                {
+                    SetBlockAt(x, y, z, k.Grass, false);
+                    changed = true;
+                }
+            }
+            else if (above != k.Air && c == k.Grass && Rng.Range(0, k.DeathProb) == k.DeathProb / 2)
+            {
+                SetBlockAt(x, y, z, k.Dirt, false);
+                changed = true;
+            }
+        }
+        if (k.CanFall && below == k.Air && (uint)c < (uint)k.Defs.Count && k.Defs[c].useGravity)
+        {
+            RemoveBlockAt(x, y, z, false);
+            k.Spawn.Add(new(k.Origin + new Int3(x, y, z), c));
+            changed = true;
+        }
+        return changed;
     }
 
-    // The grid's memory read directly, inside the configured size.
-    readonly ref struct DirectGrid : IRefreshGrid
+    // What the rules read from the world, once per pass.
+    readonly struct RefreshRules
     {
-        readonly Span<int> _cells;
-        readonly int _gy, _gz;
-        readonly Int3 _s;
+        public readonly int Air, Dirt, Grass, GrowProb, DeathProb;
+        public readonly List<BlockDef> Defs;
+        public readonly bool CanFall;
+        public readonly Int3 Origin;
+        public readonly List<KeyValuePair<Int3, int>> Spawn;
 
-        public DirectGrid(int[,,] map, Int3 s)
+        public RefreshRules(World w, Vector3 position, List<KeyValuePair<Int3, int>> spawn)
         {
-            _cells = MemoryMarshalGrid.Cells(map);
-            _gy = map.GetLength(1);
-            _gz = map.GetLength(2);
-            _s = s;
+            Air = World.airDef;
+            Dirt = World.dirtDef;
+            Grass = World.dirtWithGrassDef;
+            GrowProb = w.grassGrowProb;
+            DeathProb = w.grassDeathProb;
+            Defs = w.blockDefs;
+            // Without a falling-block template nothing is lifted, so no block is lost (the world logs it once).
+            CanFall = w.CanMakeGravityBlocks();
+            Origin = new Int3((int)MathF.Floor(position.X), (int)MathF.Floor(position.Y), (int)MathF.Floor(position.Z));
+            Spawn = spawn;
         }
+    }
+
+    interface IGrassSides
+    {
+        /// Whether one of the four side cells (x − 1, x + 1, z + 1, z − 1) holds block.
+        bool AnyIs(int block);
+    }
+
+    // The side cells read from the grid's memory, −1 outside the configured size.
+    readonly ref struct DirectSides(Span<int> cells, int i, int layer, int x, int z, Int3 s) : IGrassSides
+    {
+        readonly Span<int> _cells = cells;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public int At(int x, int y, int z) =>
-            (uint)x < (uint)_s.x && (uint)y < (uint)_s.y && (uint)z < (uint)_s.z ? _cells[_gz * (y + _gy * x) + z] : -1;
+        public bool AnyIs(int block) =>
+            (x > 0 ? _cells[i - layer] : -1) == block || (x < s.x - 1 ? _cells[i + layer] : -1) == block
+            || (z < s.z - 1 ? _cells[i + 1] : -1) == block || (z > 0 ? _cells[i - 1] : -1) == block;
     }
 
-    readonly struct QueriedGrid(Chunk chunk) : IRefreshGrid
+    readonly struct QueriedSides(Chunk chunk, int x, int y, int z) : IGrassSides
     {
-        public int At(int x, int y, int z) => chunk.GetBlockAt(x, y, z);
+        public bool AnyIs(int block) =>
+            chunk.GetBlockAt(x - 1, y, z) == block || chunk.GetBlockAt(x + 1, y, z) == block
+            || chunk.GetBlockAt(x, y, z + 1) == block || chunk.GetBlockAt(x, y, z - 1) == block;
     }
 }

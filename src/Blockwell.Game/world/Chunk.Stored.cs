@@ -7,10 +7,11 @@ public partial class Chunk
     bool t_keepStoredGrid;
     bool t_skipTrees;
 
-    /// The grid as it came from the store, and the edit count then: while both still hold, a saver need
-    /// not write the grid back.
+    /// The grid as it came from the store, with the edit count and the origin then: while all three still
+    /// hold, a saver need not write the grid back.
     public int[,,]? StoredGrid { get; private set; }
     public int StoredEditVersion { get; private set; }
+    public Engine.Int3 StoredOrigin { get; private set; }
 
     /// Fills the grid from the store when it holds this chunk; the build stages then keep it. Returns whether it did.
     public bool LoadStoredGrid(IChunkStore? store)
@@ -18,7 +19,8 @@ public partial class Chunk
         if (store == null) return false;
         var s = World.currentWorld!.chunkSize;
         var grid = ChunkSpares.Grid(s.x, s.y, s.z);
-        if (!store.TryLoadGrid(Engine.Int3.FloorOf(Origin), grid))
+        var origin = Engine.Int3.FloorOf(Origin);
+        if (!store.TryLoadGrid(origin, grid))
         {
             ChunkSpares.Give(grid);
             return false;
@@ -26,6 +28,7 @@ public partial class Chunk
         map = grid;
         t_keepStoredGrid = true;
         StoredGrid = grid;
+        StoredOrigin = origin;
         StoredEditVersion = EditVersion;
         return true;
     }

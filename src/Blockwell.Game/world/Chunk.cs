@@ -43,12 +43,22 @@ public partial class Chunk : Component, IChunkCell
         if (colors.Count == 0) colors = ChunkSpares.List<Color32>();
     }
 
-    /// A spare index list for a sub-mesh: this chunk's own, else one left by a removed chunk.
-    List<int> SpareTris() => t_spareTris.Count > 0 ? t_spareTris.Pop() : ChunkSpares.List<int>();
-
     // A removed chunk hands its storage to the chunks made after it and keeps empty lists.
     void GiveUpStorage()
     {
+        // A worker may still be writing this chunk's buffers (the world went away mid-build): they are
+        // left to the collector rather than handed to other chunks.
+        if (StreamBusy)
+        {
+            verts = new List<Vector3>();
+            uv = new List<Vector2>();
+            colors = new List<Color32>();
+            tris = new Dictionary<int, List<int>>();
+            t_spareTris.Clear();
+            map = t_freshMap = null;
+            t_noise = null;
+            return;
+        }
         ChunkSpares.Give(verts);
         ChunkSpares.Give(uv);
         ChunkSpares.Give(colors);

@@ -30,9 +30,17 @@ internal sealed class ChunkVisits<T> where T : Component, IChunkCell
         _slot[chunk] = _entries.Count;
         var o = chunk.Origin;
         _entries.Add(new Entry { X = o.X, Z = o.Z, Chunk = chunk, Obj = chunk.Object, Gone = chunk.IsGone });
+        // A chunk taken out and added again (the streaming reuses chunks) is watched once.
+        if (!_watched.Add(chunk)) return;
         chunk.Transform.Changed += () => { if (_slot.TryGetValue(chunk, out var i)) MarkMoved(i); };
-        chunk.Removed += () => { if (_slot.TryGetValue(chunk, out var i)) MarkGone(i); };
+        chunk.Removed += () =>
+        {
+            if (_slot.TryGetValue(chunk, out var i)) MarkGone(i);
+            _watched.Remove(chunk);
+        };
     }
+
+    readonly HashSet<T> _watched = new(ReferenceEqualityComparer.Instance);
 
     /// Takes a chunk's entry out; the last entry takes its place (the world's list does the same).
     public void Remove(T chunk)

@@ -14,7 +14,7 @@ public sealed partial class World
         {
             ReseedNoise();
             foreach (var chunk in chunkMap)
-                if (chunk != null && !chunk.IsGone) StartRoutine(chunk.GenerateChunk());
+                if (chunk != null && !chunk.IsGone && !chunk.StreamBusy) StartRoutine(chunk.GenerateChunk());
             randomize = false;
             return;
         }

@@ -51,6 +51,9 @@ internal sealed class ConsentFormOverlay : SdkOverlay
         return -1;
     }
 
+    /// Esc: the form's close button (no choice made).
+    public override bool Cancel() => _form.PressClose();
+
     public override void Press(int button)
     {
         switch (button)

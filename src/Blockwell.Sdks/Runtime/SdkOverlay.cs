@@ -21,6 +21,9 @@ internal abstract class SdkOverlay : IUiOverlay
     /// Runs a button's action (a completed press of it).
     public abstract void Press(int button);
 
+    /// Closes the overlay as its close button would (Esc); false while it has none to press.
+    public virtual bool Cancel() => false;
+
     public void CollectDrawItems(List<UiDrawItem> into) => Collect(into, Screen.Width, Screen.Height);
 
     public void Update() => Tick(Host.Current?.Clock.RealTime ?? 0);

@@ -23,6 +23,7 @@ public static class SdkRuntime
         {
             UiDrawSources.Remove(Banners);
             ResetAll();
+            Screen.SetReserved(0, 0);
         };
         return () =>
         {
@@ -32,6 +33,8 @@ public static class SdkRuntime
                 Vexad.VexadAds.NotifyAppState(paused ? Vexad.AppState.Background : Vexad.AppState.Foreground);
             }
             SdkScheduler.RunDue();
+            var (top, bottom) = Vexad.VexadAds.BannerEdges();
+            Screen.SetReserved(top, bottom);
         };
     }
 

@@ -14,8 +14,17 @@ public static class SdkScheduler
         public readonly long Seq;
         public readonly Action Action;
         public readonly bool OnMain;
-        public Entry(double due, long seq, Action action, bool onMain) { Due = due; Seq = seq; Action = action; OnMain = onMain; }
+        /// Outside work (a fetch) the frame that hands this delivery out first waits for, at most Bound.
+        public readonly Task? Work;
+        public readonly TimeSpan Bound;
+        public Entry(double due, long seq, Action action, bool onMain, Task? work = null, TimeSpan bound = default)
+        {
+            Due = due; Seq = seq; Action = action; OnMain = onMain; Work = work; Bound = bound;
+        }
     }
+
+    // Set on a host whose frames wait for outside work (see WaitForOutsideWork).
+    sealed class OutsideWorkWait;
 
     static readonly object Gate = new();
     static readonly List<Entry> Queue = new();       // kept sorted by due time, then posting order
@@ -67,6 +76,36 @@ public static class SdkScheduler
 
     static double Now => Host.Current?.Clock.RealTime ?? 0;
 
+    /// Makes the frames of a host wait for outside work an SDK has under way, such as a remote-config fetch over
+    /// HTTP, bounded by that work's own timeout. For headless runs, whose frames run ahead of real time: the
+    /// answer is then handed out in the same frame whether it came from a file or over a network, so a seeded
+    /// run repeats frame for frame. A window's frames never wait; the answer comes when it comes.
+    public static void WaitForOutsideWork(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.SetService(new OutsideWorkWait());
+    }
+
+    /// Schedules action for when outside work has ended. On a host that waits for outside work it is handed
+    /// out latencySeconds from now on the unscaled clock, in a frame that first waits (at most bound) for the
+    /// work; elsewhere it is posted once the work has ended. The action reads the work's outcome itself (the
+    /// work may still run when the bound ran out).
+    internal static void PostAfter(Task work, TimeSpan bound, double latencySeconds, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        ArgumentNullException.ThrowIfNull(action);
+        lock (Gate)
+        {
+            if (_mode == SdkDeliveryMode.Timed && Host.Current?.GetService<OutsideWorkWait>() != null)
+            {
+                Insert(new Entry(Now + Math.Max(0, latencySeconds), _seq++, action, false, work, bound));
+                return;
+            }
+        }
+        work.ContinueWith(_ => Post(latencySeconds, action), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
     static void Insert(Entry e)
     {
         int i = Queue.Count;
@@ -78,6 +117,7 @@ public static class SdkScheduler
     internal static void RunDue()
     {
         Action[]? batch = null;
+        List<(Task Work, TimeSpan Bound)>? waits = null;
         lock (Gate)
         {
             if (_mode != SdkDeliveryMode.Timed || Queue.Count == 0) return;
@@ -86,7 +126,11 @@ public static class SdkScheduler
             while (n < Queue.Count && Queue[n].Due <= now) n++;
             if (n == 0) return;
             int pool = 0;
-            for (int i = 0; i < n; i++) if (!Queue[i].OnMain) pool++;
+            for (int i = 0; i < n; i++)
+            {
+                if (!Queue[i].OnMain) pool++;
+                if (Queue[i].Work != null) (waits ??= new()).Add((Queue[i].Work!, Queue[i].Bound));
+            }
             if (pool > 0) batch = new Action[pool];
             int k = 0;
             for (int i = 0; i < n; i++)
@@ -96,6 +140,7 @@ public static class SdkScheduler
             }
             Queue.RemoveRange(0, n);
         }
+        if (waits != null) WaitForWork(waits);
         if (batch != null) RunOnPoolAndWait(batch);
         RunMainBatch();
     }
@@ -122,6 +167,16 @@ public static class SdkScheduler
         }
         if (batch.Length > 0) RunOnPoolAndWait(batch);
         return released + RunMainBatch();
+    }
+
+    // The frame waits for the outside work its deliveries answer, each at most its bound (outside the lock).
+    static void WaitForWork(List<(Task Work, TimeSpan Bound)> waits)
+    {
+        foreach (var (work, bound) in waits)
+        {
+            try { work.Wait(bound); }
+            catch (AggregateException) { }   // a failed work is answered by its delivery
+        }
     }
 
     static int RunMainBatch()

@@ -57,6 +57,13 @@ public sealed partial class AdSimulation
         {
             throw new InvalidDataException($"{path}: cannot read the ad simulation file: {e.Message}", e);
         }
+        return LoadText(text, path);
+    }
+
+    /// Puts the simulation written in text (read from path) in force; throws <see cref="InvalidDataException"/>
+    /// like <see cref="LoadFrom"/>.
+    public static AdSimulation LoadText(string text, string path)
+    {
         var sim = Parse(text, path);
         Current = sim;
         Log.Info($"Vexad: ad simulation from {path} (seed {sim.Seed?.ToString() ?? "none"}, no-fill {sim.NoFillRate:0.##}, errors {sim.ErrorRate:0.##}, failures to open {sim.FailToOpenRate:0.##}).");

@@ -37,6 +37,8 @@ internal sealed class FullScreenAdOverlay : SdkOverlay
     public override int HitButton(float x, float y, float width, float height) =>
         _ad.IsCloseButtonShown && CloseRect(width, height).Contains(x, y) ? CloseButton : -1;
 
+    public override bool Cancel() => _ad.PressClose();
+
     public override void Press(int button)
     {
         if (button == CloseButton) _ad.PressClose();

@@ -125,6 +125,30 @@ public static class VexadAds
         }
     }
 
+    /// How much of the top and bottom edge of the screen the banners on screen take, in pixels (medium
+    /// rectangles take neither).
+    internal static (float Top, float Bottom) BannerEdges()
+    {
+        float top = 0, bottom = 0;
+        lock (Sync)
+        {
+            float w = Screen.Width, h = Screen.Height;
+            for (int i = 0; i < Banners.Count; i++)
+            {
+                var b = Banners[i];
+                // A medium rectangle sits in a corner over the UI rather than along an edge.
+                if (!b.IsOnScreenLocked || b.Size.Equals(AdSize.MediumRectangle)) continue;
+                var r = BannerLayout.Place(b.Size, b.Position, w, h);
+                switch (b.Position)
+                {
+                    case AdPosition.Top or AdPosition.TopLeft or AdPosition.TopRight: top = Math.Max(top, r.y + r.height); break;
+                    case AdPosition.Bottom or AdPosition.BottomLeft or AdPosition.BottomRight: bottom = Math.Max(bottom, h - r.y); break;
+                }
+            }
+        }
+        return (top, bottom);
+    }
+
     /// The run ended: forget the start, the views, the ad on screen and the subscribers.
     internal static void ResetState()
     {

@@ -52,12 +52,15 @@ internal static class RemoteDocument
         return await ReadCappedAsync(stream, address, maxBytes, ct);
     }
 
-    static async Task<byte[]> ReadFileAsync(Uri address, int maxBytes, CancellationToken ct)
-    {
-        await using var stream = new FileStream(address.LocalPath, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: true);
-        if (stream.Length > maxBytes) throw TooLarge(address, maxBytes);
-        return await ReadCappedAsync(stream, address, maxBytes, ct);
-    }
+    // Opening a pipe waits for a writer and cannot be cancelled, so the open runs apart and the timeout
+    // stops the wait for it.
+    static Task<byte[]> ReadFileAsync(Uri address, int maxBytes, CancellationToken ct) =>
+        Task.Run(async () =>
+        {
+            await using var stream = new FileStream(address.LocalPath, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: true);
+            if (stream.CanSeek && stream.Length > maxBytes) throw TooLarge(address, maxBytes);
+            return await ReadCappedAsync(stream, address, maxBytes, ct);
+        }, ct).WaitAsync(ct);
 
     static async Task<byte[]> ReadCappedAsync(Stream stream, Uri address, int maxBytes, CancellationToken ct)
     {
@@ -83,7 +86,10 @@ internal static class RemoteDocument
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(body);
+            // A server or an editor may put a UTF-8 byte-order mark before the text; it is not part of the JSON.
+            var text = body.AsMemory();
+            if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
+            doc = JsonDocument.Parse(text);
         }
         catch (JsonException e)
         {

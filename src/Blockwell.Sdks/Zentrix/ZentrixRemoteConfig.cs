@@ -62,17 +62,19 @@ public sealed class ZentrixRemoteConfig
         }
 
         var timeout = TimeSpan.FromSeconds(settings.TimeoutSeconds);
-        _ = Task.Run(async () =>
-        {
-            try
-            {
-                var values = await RemoteDocument.FetchAsync(uri, timeout, settings.MaxResponseBytes);
-                SdkScheduler.Post(0, () => Succeed(run, done, values));
-            }
-            catch (ZentrixFetchException e) { Fail(run, done, e); }
-            catch (Exception e) { Fail(run, done, new ZentrixFetchException(FetchFailure.Unreachable, $"{uri} could not be fetched: {e.Message}")); }
-        });
+        var fetch = Task.Run(() => RemoteDocument.FetchAsync(uri, timeout, settings.MaxResponseBytes));
+        // The answer is a delivery of the SDK scheduler: a headless run's frame waits for the fetch (bounded by its
+        // timeout, with a second for the fetch to wind up), so an HTTP answer lands in the frame a file's would.
+        SdkScheduler.PostAfter(fetch, timeout + TimeSpan.FromSeconds(1), 0, () => Answer(run, done, uri, timeout, fetch));
         return done.Task;
+    }
+
+    void Answer(int run, TaskCompletionSource done, Uri uri, TimeSpan timeout, Task<Dictionary<string, string>> fetch)
+    {
+        if (fetch.IsCompletedSuccessfully) Succeed(run, done, fetch.Result);
+        else if (!fetch.IsCompleted) Fail(run, done, new ZentrixFetchException(FetchFailure.TimedOut, $"no answer from {uri} within {timeout.TotalSeconds:0.##} s"));
+        else if (fetch.Exception?.InnerException is ZentrixFetchException e) Fail(run, done, e);
+        else Fail(run, done, new ZentrixFetchException(FetchFailure.Unreachable, $"{uri} could not be fetched: {fetch.Exception?.InnerException?.Message ?? "cancelled"}"));
     }
 
     void Succeed(int run, TaskCompletionSource done, Dictionary<string, string> values)

@@ -55,7 +55,8 @@ public sealed class SceneFlowWindowTests : IDisposable
             });
         // The menu's green field left of the title; the wizard's light card over the dimmed menu.
         Assert.True(Near(pictures["flow-menu.png"].At(300, 400), MenuGreen), $"menu: {pictures["flow-menu.png"].At(300, 400)}");
-        Assert.True(Near(pictures["flow-wizard.png"].At(300, 400), DimmedGreen), $"wizard dimming: {pictures["flow-wizard.png"].At(300, 400)}");
+        // (The card is centred: 680 units wide, it spans x 300 to 980, so the dimmed menu shows left of it.)
+        Assert.True(Near(pictures["flow-wizard.png"].At(200, 400), DimmedGreen), $"wizard dimming: {pictures["flow-wizard.png"].At(200, 400)}");
         var card = pictures["flow-wizard.png"].At(790, 500);
         Assert.True(card.R > 200 && card.G > 200 && card.B > 200, $"wizard card: {card}");
         // The loading screen with its bar across the middle.

@@ -37,8 +37,9 @@ public sealed class AdKitRunTests : IDisposable
     {
         ContentRoot.Reset();
         var game = ContentRoot.Path;
-        foreach (var file in new[] { "scenes.json", "scenes/Consent.json", "resources/AdsData.json", "resources/ZentrixSettings.json" })
+        foreach (var file in new[] { "scenes/Consent.json", "resources/AdsData.json", "resources/ZentrixSettings.json" })
             _content.Write(file, File.ReadAllText(Path.Combine(game, file)));
+        _content.Write("scenes.json", """["Consent", "SplashScreen"]""");   // the two scenes this run has files for
         _content.Write("scenes/SplashScreen.json", File.ReadAllText(Path.Combine(Fixtures, "SplashScreen.json")));
         using var server = new JsonServer(File.ReadAllText(Path.Combine(game, "remote-config", "sample.json")));
 

@@ -168,6 +168,15 @@ public sealed class HeadlessRunTests : IDisposable
         lock (_log) Assert.Contains(_log, l => l.EndsWith(message, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("wait-frames 2\nwait-scene Nowhere\n", "run.script:2: wait-scene Nowhere: no scene named \"Nowhere\" (scenes: Start, Other, Broken)")]
+    [InlineData("wait-scene ../Start\n", "run.script:1: wait-scene ../Start: no scene named \"../Start\" (scenes: Start, Other, Broken)")]
+    public void A_script_waiting_for_a_scene_that_does_not_exist_is_refused_before_the_run_starts(string script, string message)
+    {
+        var e = Assert.Throws<ScriptException>(() => Run(script));   // no limit: the wait would never end
+        Assert.EndsWith(message, e.Message);
+    }
+
     [Fact]
     public void A_bad_script_line_is_refused_before_the_run_starts()
     {

@@ -92,6 +92,19 @@ public sealed class DesktopPlatformServicesTests : IDisposable
     }
 
     [Fact]
+    public void An_opener_that_finds_no_browser_puts_the_address_on_screen()
+    {
+        var path = Path.Combine(_dir, "nobrowser.sh");
+        File.WriteAllText(path, "#!/bin/sh\nexit 3\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        UiNotice.Clear();
+        using var services = new DesktopPlatformServices(ReachabilityMode.ForcedOffline) { OpenCommand = path };
+        services.OpenUrl("https://blockwell.example/more");
+        WaitFor(() => UiNotice.Current?.Contains("https://blockwell.example/more") == true);
+        UiNotice.Clear();
+    }
+
+    [Fact]
     public void Quit_is_asked_through_the_engine_platform()
     {
         using var services = new DesktopPlatformServices(ReachabilityMode.ForcedOffline);

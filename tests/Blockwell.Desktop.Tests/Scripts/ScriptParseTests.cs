@@ -33,6 +33,11 @@ public sealed class ScriptParseTests
     [InlineData("fly 3", "t.script:1: fly 3: unknown command \"fly\"")]
     [InlineData("wait", "t.script:1: wait: expected wait SECONDS")]
     [InlineData("wait soon", "t.script:1: wait soon: \"soon\" is not a number of seconds")]
+    [InlineData("wait -1", "t.script:1: wait -1: \"-1\" is not a number of seconds")]
+    [InlineData("wait 1e999", "t.script:1: wait 1e999: \"1e999\" is not a number of seconds")]
+    [InlineData("hold Canvas/Play NaN", "t.script:1: hold Canvas/Play NaN: \"NaN\" is not a number of seconds")]
+    [InlineData("mouse-move NaN 1", "t.script:1: mouse-move NaN 1: \"NaN 1\" is not a screen point X Y in pixels")]
+    [InlineData("wait-frames 99999999999", "t.script:1: wait-frames 99999999999: \"99999999999\" is not a number of frames")]
     [InlineData("wait-frames -2", "t.script:1: wait-frames -2: \"-2\" is not a number of frames")]
     [InlineData("touch-down 1 10", "t.script:1: touch-down 1 10: expected touch-down ID X Y")]
     [InlineData("touch-up x 1 2", "t.script:1: touch-up x 1 2: \"x\" is not a touch id")]
@@ -51,5 +56,26 @@ public sealed class ScriptParseTests
         Assert.Equal(message, e.Message);
         var later = Assert.Throws<ScriptException>(() => Script.Parse("t.script", "# intro\n\nwait 1\n" + line));
         Assert.StartsWith("t.script:4: ", later.Message);
+    }
+
+    [Theory]
+    [InlineData("wait 1e12", 1e12)]
+    [InlineData("wait 2.5E-1", 0.25)]
+    [InlineData("wait 0", 0.0)]
+    [InlineData("hold Canvas/Play 1e3", 1000.0)]
+    public void Seconds_may_be_written_with_an_exponent(string line, double seconds) =>
+        Assert.Equal(seconds, Assert.Single(Script.Parse("t.script", line).Commands).Seconds);
+
+    [Theory]
+    [InlineData("key ")]
+    [InlineData("jump ")]
+    [InlineData("wait ")]
+    public void A_long_line_is_cut_in_its_message(string start)
+    {
+        var line = start + new string('x', 10_000_000);
+        var e = Assert.Throws<ScriptException>(() => Script.Parse("t.script", "quit\n" + line + " 1"));
+        Assert.True(e.Message.Length < 400, $"the message is {e.Message.Length} characters long");
+        Assert.StartsWith("t.script:2: " + start + "xxx", e.Message);
+        Assert.Contains(" more characters)", e.Message);
     }
 }

@@ -46,19 +46,21 @@ public sealed class GameSceneWindowTests : IDisposable
             "--content", content, "--data-dir", data, "--script", script,
             "--remote-config", Path.Combine(content, "remote-config", "sample.json") });
         bool objectiveHidden = false;
-        int chunks = 0;
+        int chunks = 0, viewDistance = 0;
         using (var session = new Session(options))
         {
             session.Host.FrameEnded += () =>
             {
                 objectiveHidden = Game.UIManager.Instance?.objectivePanel is { ActiveSelf: false };
                 chunks = Game.World.currentWorld?.ChunkMap.Count ?? 0;
+                viewDistance = Game.World.currentWorld?.ViewDistanceChunks ?? 0;
             };
             Assert.Equal(0, WindowThread.Run(new SessionWindowAdapter(session)));
             Assert.Null(session.ErrorMessage);
         }
         Assert.True(objectiveHidden, "the objective panel is still showing at the end");
-        Assert.Equal(64, chunks);
+        Assert.Equal(Game.PlayerSettings.ViewDistance.Default, viewDistance);   // the stored setting's default reached the world
+        Assert.True(chunks >= 64, $"{chunks} chunks: fewer than the start-up area");   // which streams beyond the start-up area
 
         Assert.True(File.Exists(shot), $"no picture at {shot}");
         var pic = Picture.Load(shot);

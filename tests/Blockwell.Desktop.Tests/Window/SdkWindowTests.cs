@@ -72,7 +72,9 @@ public sealed class SdkWindowTests : IDisposable
         var b = Picture.Load(banners);
         Assert.True(Near(b.At(600, 27), BannerBack), $"no full-width banner at the top: {b.At(600, 27)}");
         Assert.True(Near(b.At(9, 16), Badge), $"no \"Test Ad\" badge on the banner: {b.At(9, 16)}");
-        Assert.True(Near(b.At(280, 340), BannerBack), $"no medium rectangle at the bottom left: {b.At(280, 340)}");
+        // The medium rectangle is sized for 1280 x 720 and scales with the window: 150 x 125 here.
+        Assert.True(Near(b.At(120, 330), BannerBack), $"no medium rectangle at the bottom left: {b.At(120, 330)}");
+        Assert.True(Near(b.At(200, 300), Sky), $"the medium rectangle is not scaled with the window: {b.At(200, 300)}");
         Assert.True(Near(b.At(500, 200), Sky), $"the banners cover the game: {b.At(500, 200)}");
         Assert.True(b.CountDiffering(100, 0, 300, 54, BannerBack) > 50, "the banner has no text");
 

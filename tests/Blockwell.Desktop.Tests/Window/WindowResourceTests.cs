@@ -71,6 +71,48 @@ public sealed class WindowResourceTests
         Assert.Equal(2, uploads[15]);
     }
 
+    // Ten meshes appear in one frame, four first sends a frame: they come in over three frames; a mesh already drawn that changes meanwhile is sent in its own frame.
+    [WindowFact]
+    public void First_sends_are_spread_over_frames_and_a_drawn_mesh_that_changes_is_sent_at_once()
+    {
+        DesktopWindow? window = null;
+        var cubes = new List<MeshRenderer>();
+        MeshRenderer? edited = null;
+        var sentByFrame = new Dictionary<int, int>();
+        var editedUploads = new Dictionary<int, int>();
+        var session = new TestSession(8)
+        {
+            BeforeFrame = f =>
+            {
+                var cache = window!.World!.Meshes;
+                sentByFrame[f] = cubes.Count(c => cache.Peek(c.GetComponent<MeshFilter>()!.mesh!)?.Uploads > 0);
+                editedUploads[f] = cache.Peek(edited!.GetComponent<MeshFilter>()!.mesh!)?.Uploads ?? 0;
+                if (f == 2)
+                {
+                    var mat = Unlit("White", Blockwell.Engine.Color.White);
+                    for (var i = 0; i < 10; i++) cubes.Add(Cube($"New {i}", new Vector3(i * 0.4f - 2, 0.8f, 2), mat, 0.3f));
+                    var m = edited.GetComponent<MeshFilter>()!.mesh!;
+                    var v = m.Vertices.ToArray();
+                    for (int i = 0; i < v.Length; i++) v[i] *= 0.9f;
+                    m.SetVertices(v);
+                }
+            },
+        };
+        using var _ = session;
+        Camera(new Vector3(0, 0, -5));
+        edited = Cube("Edited", new Vector3(0, -1, 0), Unlit("White", Blockwell.Engine.Color.White));
+
+        WindowThread.Run(session, w => window = w);
+
+        // Frame f's BeforeFrame sees what the frames before it sent; the meshes made in frame 2 are drawn from it on.
+        Assert.Equal(0, sentByFrame[2]);
+        Assert.Equal(4, sentByFrame[3]);
+        Assert.Equal(8, sentByFrame[4]);
+        Assert.Equal(10, sentByFrame[5]);
+        Assert.Equal(1, editedUploads[2]);
+        Assert.Equal(2, editedUploads[3]);
+    }
+
     [WindowFact]
     public void Losing_and_regaining_focus_pause_and_resume_the_application()
     {

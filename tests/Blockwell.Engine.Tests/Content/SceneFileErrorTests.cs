@@ -69,6 +69,8 @@ public sealed class SceneFileErrorTests
             "content/materials/M.json: color: expected a colour ([r, g, b], [r, g, b, a] or \"#RRGGBB[AA]\"), got \"red\" (asset of content/scenes/Bad.json: Root/LoaderProbe.material)" },
         { "a material's missing texture", new[] { ("scenes/Bad.json", WithProbe("\"material\": \"materials/M.json\"")), ("materials/M.json", """{ "texture": "textures/gone.png" }""") },
             "content/materials/M.json: texture: missing asset \"textures/gone.png\" (asset of content/scenes/Bad.json: Root/LoaderProbe.material)" },
+        { "a sprite scale too large to be a number", new[] { ("scenes/Bad.json", WithProbe("\"sprite\": { \"asset\": \"ui/s.png\", \"pixelsPerUnit\": 1e999 }")) },
+            "content/scenes/Bad.json: Root/LoaderProbe.sprite: \"pixelsPerUnit\" must be a number above 0 and at most 1000000" },
         { "an image that is not a PNG", new[] { ("scenes/Bad.json", WithProbe("\"texture\": \"textures/bad.png\"")), ("textures/bad.png", "not an image") },
             "content/textures/bad.png: not a readable PNG image: *" },
         { "a sound that is not 16-bit PCM", new[] { ("scenes/Bad.json", WithProbe("\"sound\": \"sounds/x.wav\"")), ("sounds/x.wav", "RIFF....WAVEjunk") },
@@ -101,6 +103,52 @@ public sealed class SceneFileErrorTests
         if (message.EndsWith('*')) Assert.StartsWith(message.TrimEnd('*'), e.Message);
         else Assert.Equal(message, e.Message);
         _ = name;   // labels the case in the test output
+    }
+
+    [Theory]
+    [InlineData(0, "the file is empty")]
+    [InlineData(5, "the file does not start with the PNG signature")]
+    [InlineData(60, "the file is cut short: it ends after 60 bytes, before the image does")]
+    public void A_png_cut_short_is_reported_with_its_reason(int keep, string reason)
+    {
+        using var content = new TempContent(("scenes.json", "[\"Bad\"]"), ("scenes/Bad.json", WithProbe("\"texture\": \"textures/cut.png\"")));
+        content.WritePng("textures/cut.png", 16, 16);
+        var full = Path.Combine(content.Root, "textures/cut.png");
+        File.WriteAllBytes(full, File.ReadAllBytes(full)[..keep]);
+        var e = Assert.Throws<SceneFileException>(() => Scenes.Build("Bad"));
+        Assert.Equal($"content/textures/cut.png: not a readable PNG image: {reason} (asset of content/scenes/Bad.json: Root/LoaderProbe.texture)", e.Message);
+    }
+
+    [Theory]
+    [InlineData("scenes/Bad.json", "content/scenes/Bad.json: the file is empty, or not a regular file (a pipe or a device)")]
+    [InlineData("textures/t.png", "content/textures/t.png: not a readable PNG image: the file is empty (asset of content/scenes/Bad.json: Root/LoaderProbe.texture)")]
+    public void A_pipe_in_place_of_a_content_file_is_a_fault_and_not_a_wait(string pipe, string message)
+    {
+        if (OperatingSystem.IsWindows()) return;   // no named pipes in the file system there
+        using var content = new TempContent(("scenes.json", "[\"Bad\"]"), ("scenes/Bad.json", WithProbe("\"texture\": \"textures/t.png\"")));
+        var full = Path.Combine(content.Root, pipe);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.Delete(full);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", full)) mkfifo.WaitForExit();
+        SceneFileException? fault = null;
+        var build = new Thread(() => { try { Scenes.Build("Bad"); } catch (SceneFileException e) { fault = e; } }) { IsBackground = true };
+        build.Start();
+        if (!build.Join(TimeSpan.FromSeconds(10)))
+        {
+            File.WriteAllText(full, "");   // a writer releases the waiting reader
+            Assert.Fail("the load waited on the pipe");
+        }
+        Assert.Equal(message, fault?.Message);
+    }
+
+    [Theory]
+    [InlineData("scenes/Bad.json", (64L << 20) + 1, "content/scenes/Bad.json: the file holds 67108865 bytes, more than the 67108864 a content file may")]
+    [InlineData("textures/t.png", (256L << 20) + 1, "content/textures/t.png: the file holds 268435457 bytes, more than the 268435456 an asset may (asset of content/scenes/Bad.json: Root/LoaderProbe.texture)")]
+    public void A_content_file_larger_than_any_the_game_could_mean_is_refused_unread(string path, long length, string message)
+    {
+        using var content = new TempContent(("scenes.json", "[\"Bad\"]"), ("scenes/Bad.json", WithProbe("\"texture\": \"textures/t.png\"")), ("textures/t.png", ""));
+        using (var f = new FileStream(Path.Combine(content.Root, path), FileMode.Open)) f.SetLength(length);   // sparse: nothing is written
+        Assert.Equal(message, Assert.Throws<SceneFileException>(() => Scenes.Build("Bad")).Message);
     }
 
     [Fact]

@@ -56,6 +56,17 @@ public sealed class SparePoolTests
     }
 
     [Fact]
+    public void The_totals_add_up_every_pool()
+    {
+        var before = SparePool.Totals();
+        var pool = new SparePool<Item>("counted items", 1000);
+        pool.Put(1, new Item(1), 300);
+        pool.Put(2, new Item(2), 200);
+        Assert.Equal((before.Count + 2, before.Bytes + 500), SparePool.Totals());
+        Assert.Equal(SparePool.Totals(), (SparePool.All.Sum(p => p.Count), SparePool.All.Sum(p => p.Bytes)));
+    }
+
+    [Fact]
     public void Many_threads_putting_and_taking_keep_the_counts_whole()
     {
         var pool = new SparePool<Item>("shared items", long.MaxValue);

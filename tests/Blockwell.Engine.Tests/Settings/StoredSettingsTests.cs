@@ -110,6 +110,66 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_is_read_whole()
+    {
+        File.WriteAllText(SettingsFile, "{ \"ints\": { \"Coins\": 5 }, \"strings\": { \"Panel0_Name\": \"Ada\" } }", new System.Text.UTF8Encoding(true));
+        Assert.Equal(0xEF, File.ReadAllBytes(SettingsFile)[0]);
+        StoredSettings.Open(_dir);
+        Assert.Equal((5, "Ada"), (StoredSettings.GetInt("Coins"), StoredSettings.GetString("Panel0_Name")));
+        Assert.DoesNotContain(_log, l => l.Level >= LogLevel.Warning);
+        Assert.Empty(Directory.GetFiles(_dir, "settings.json.damaged-*"));
+    }
+
+    // A number that does not fit its type: that key alone falls back to its default, with a warning naming it.
+    [Theory]
+    [InlineData("{ \"floats\": { \"Volume\": 1e999, \"Fine\": 0.5 }, \"ints\": { \"Coins\": 7 } }", "Volume", "holds 1e999, not a number within ±3.4E+38")]
+    [InlineData("{ \"floats\": { \"Volume\": -4e38, \"Fine\": 0.5 }, \"ints\": { \"Coins\": 7 } }", "Volume", "holds -4e38, not a number within ±3.4E+38")]
+    [InlineData("{ \"ints\": { \"Coins\": 7, \"Big\": 1e10 }, \"floats\": { \"Fine\": 0.5 } }", "Big", "holds 1e10, not a whole number from -2147483648 to 2147483647")]
+    [InlineData("{ \"ints\": { \"Coins\": 7, \"Half\": 2.5 }, \"floats\": { \"Fine\": 0.5 } }", "Half", "holds 2.5, not a whole number from -2147483648 to 2147483647")]
+    public void A_number_its_type_cannot_hold_is_left_out_with_a_warning_and_the_rest_is_kept(string file, string key, string problem)
+    {
+        File.WriteAllText(SettingsFile, file);
+        StoredSettings.Open(_dir);
+        Assert.False(StoredSettings.HasKey(key));
+        Assert.Equal((7, 0.5f), (StoredSettings.GetInt("Coins"), StoredSettings.GetFloat("Fine")));
+        var warning = Assert.Single(_log, l => l.Level == LogLevel.Warning);
+        Assert.Equal($"Stored setting \"{key}\" in {SettingsFile} {problem}; it is left out and reads as its default.", warning.Text);
+        Assert.Empty(Directory.GetFiles(_dir, "settings.json.damaged-*"));
+    }
+
+    [Fact]
+    public void A_pipe_in_place_of_the_file_does_not_hold_up_the_start_and_is_set_aside()
+    {
+        if (OperatingSystem.IsWindows()) return;   // no named pipes in the file system there
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", SettingsFile)) mkfifo.WaitForExit();
+        var open = new Thread(() => StoredSettings.Open(_dir)) { IsBackground = true };
+        open.Start();
+        if (!open.Join(TimeSpan.FromSeconds(10)))
+        {
+            File.WriteAllText(SettingsFile, "{}");   // a writer releases the waiting reader
+            Assert.Fail("opening the settings waited on the pipe");
+        }
+        Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Text.Contains("not a regular file"));
+        StoredSettings.SetInt("Coins", 3);
+        Assert.True(StoredSettings.Save());
+        StoredSettings.Open(_dir);
+        Assert.Equal(3, StoredSettings.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_file_is_set_aside_and_the_next_save_writes_the_file()
+    {
+        Directory.CreateDirectory(SettingsFile);
+        StoredSettings.Open(_dir);
+        Assert.Contains(_log, l => l.Level == LogLevel.Warning && l.Text.Contains("it is a folder, not a file"));
+        Assert.Single(Directory.GetDirectories(_dir, "settings.json.damaged-*"));
+        StoredSettings.SetInt("Coins", 4);
+        Assert.True(StoredSettings.Save());
+        StoredSettings.Open(_dir);
+        Assert.Equal(4, StoredSettings.GetInt("Coins"));
+    }
+
+    [Fact]
     public async Task Threads_may_read_and_write_while_the_main_thread_saves()
     {
         var workers = Enumerable.Range(0, 4).Select(t => Task.Run(() =>

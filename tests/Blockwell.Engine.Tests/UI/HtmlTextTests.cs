@@ -31,4 +31,15 @@ public sealed class HtmlTextTests
             s.Runs.Take(3).Select(r => (r.Text, r.Bold, r.Italic)));
         Assert.Equal(new[] { "https://a.example/x?y=1&z=2", "https://b.example" }, s.Links.Select(l => l.Link));
     }
+
+    [Theory]
+    [InlineData("https://example.org/it's?a=1&b=<2>")]
+    [InlineData("https://example.org/\"quoted\"")]
+    [InlineData("&amp; stays &amp;")]
+    public void Escaped_text_comes_back_whole_as_a_link_address_and_as_text(string text)
+    {
+        var s = HtmlText.Parse($"<a href='{HtmlText.Escape(text)}'>{HtmlText.Escape(text)}</a> and <a href=\"{HtmlText.Escape(text)}\">two</a>");
+        Assert.Equal(new[] { text, text }, s.Links.Select(l => l.Link));
+        Assert.Equal(text + " and two", s.PlainText);
+    }
 }

@@ -12,6 +12,20 @@ public sealed class AdsManagerStartTests
         + "Please press CONTINUE if you choose to start using our app.";
 
     [Fact]
+    public void An_address_with_quotes_and_markup_characters_reaches_the_dialog_link_whole()
+    {
+        const string address = "https://blockwell.example/it's/<privacy>?a=1&b=\"2\"";
+        using var kit = new AdKit(accepted: false, adsData: AdKit.AdsDataJson.Replace("https://blockwell.example/privacy", address.Replace("\"", "\\\"")));
+        kit.Create();
+        kit.Step();
+        var dialog = UiDialog.Showing;
+        Assert.NotNull(dialog);
+        Assert.Equal(PrivacyMessage, dialog.Message.PlainText);
+        var link = Assert.Single(dialog.Message.Runs, r => r.Link != null);
+        Assert.Equal(("Privacy Policy", address), (link.Text, link.Link));
+    }
+
+    [Fact]
     public void First_run_asks_for_the_privacy_policy_and_requests_nothing_until_CONTINUE()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "blockwell-adkit-data-" + Guid.NewGuid().ToString("N"));

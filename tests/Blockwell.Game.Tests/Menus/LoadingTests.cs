@@ -205,6 +205,7 @@ public sealed class LoadingTests : IDisposable
             _host.Step(Frame);
             Assert.Equal(0f, _fill.fillAmount);
             Assert.Equal(left, _percent.text);   // only the bar is reset when a run starts
+            Assert.False(_percent.Enabled);      // and the old text is not drawn over the empty bar
         }
         var samples = RunToCompletion();
         Assert.True(samples[^1].T >= 11 - 59 * Frame - 1e-6, $"completed {samples[^1].T} s after the restart");

@@ -40,7 +40,7 @@ public sealed class DesktopControlsTests : IDisposable
         _keys = _f.Player.AddComponent<DesktopControls>();
         _keys.controller = _f.Controller;
         _keys.pauseButton = pause;
-        _keys.confirmButton = ok;
+        ok.isDefault = true;   // Enter presses the objective's OK
         _f.Start();
     }
 

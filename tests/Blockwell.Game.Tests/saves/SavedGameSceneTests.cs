@@ -131,6 +131,73 @@ public sealed class SavedGameSceneTests : IDisposable
         Assert.Same(keeper.Store, world.ChunkStore);
     }
 
+    [Theory]
+    [InlineData("focus loss")]
+    [InlineData("pause")]
+    public void Pausing_and_losing_focus_write_at_once(string how)
+    {
+        StoredSettings.SetString(WorldShelf.LastWorldKey, "Flush");
+        using var host = StartGame(2);
+        var world = Scene.FindFirst<World>()!;
+        var keeper = Scene.FindFirst<WorldKeeper>()!;
+        keeper.saveInterval = 1000;   // no periodic look in this test: only the flush can write the edit
+        host.Step(30);
+        var chunk = world.TryGetChunk(-16, 0, 0)!;
+        var y = TopSolid(chunk, 9, 9);
+        chunk.RemoveBlockAt(9, y, 9, true);
+        if (how == "focus loss") host.SetApplicationPaused(true);
+        else
+        {
+            GameManager.instance!.OnPauseButtonClick();
+            host.Step();   // the keeper sees the pause in its next step
+        }
+        var path = new WorldShelf(_dir.Path).PathFor("Flush");
+        Assert.True(SpinWait.SpinUntil(() => ReadCell(path, new Int3(-16, 0, 0), 9, y, 9) == 0, TimeSpan.FromSeconds(2)), how);
+    }
+
+    [Theory]
+    [InlineData("garbage", "could not be read", true)]
+    [InlineData("newer", "newer Blockwell", false)]
+    public void A_world_file_that_cannot_be_used_gives_a_notice_and_play_goes_on(string kind, string notice, bool kept)
+    {
+        var shelf = new WorldShelf(_dir.Path);
+        Directory.CreateDirectory(shelf.Folder);
+        var path = Path.Combine(shelf.Folder, "castle.db");
+        if (kind == "garbage") File.WriteAllBytes(path, Enumerable.Repeat((byte)0x5A, 5000).ToArray());
+        else
+        {
+            using (var s = WorldStore.Open(path, "Castle", out _)!) s.Close();
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA user_version = 9;";
+            cmd.ExecuteNonQuery();
+        }
+        var before = File.ReadAllBytes(path);
+        StoredSettings.SetString(WorldShelf.LastWorldKey, "Castle");
+
+        using (var host = StartGame(3))
+        {
+            var world = Scene.FindFirst<World>()!;
+            Assert.Equal(64, world.ChunkMap.Count);
+            Assert.Contains(_lines, l => l.Level == LogLevel.Warning && l.Text.Contains(notice));
+            var bar = UIManager.Instance!.notificationBar!;
+            Assert.True(bar.ActiveSelf);
+            Assert.Contains(notice, bar.GetComponentInChildren<UiText>()!.text);
+            Assert.Equal(kept, Scene.FindFirst<WorldKeeper>()!.Store != null);
+            host.Step(30);
+        }
+        if (kept)
+        {
+            var aside = Directory.GetFiles(shelf.Folder, "castle.db.damaged-*");
+            Assert.Equal(before, File.ReadAllBytes(Assert.Single(aside)));
+            Assert.Equal("Castle", shelf.Find("Castle")!.Value.Name);
+            Assert.Equal(path, shelf.PathFor("Castle"));
+        }
+        else Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.DoesNotContain(_lines, l => l.Level == LogLevel.Error);
+    }
+
     static int ReadCell(string path, Int3 origin, int x, int y, int z)
     {
         var grid = new int[16, 64, 16];

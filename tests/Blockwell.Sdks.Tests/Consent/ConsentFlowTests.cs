@@ -142,6 +142,23 @@ public sealed class ConsentFlowTests : IDisposable
     }
 
     [Fact]
+    public void Esc_closes_the_form_unanswered_as_its_close_button_does()
+    {
+        Update(GameRequest);
+        var form = LoadForm();
+        ShowAndWait(form, _ =>
+        {
+            Input.SetKey(Key.Escape, true);
+            _run.Step();
+            Input.SetKey(Key.Escape, false);
+            _run.Step();
+            return !form.IsShowing;
+        });
+        Assert.Equal(ConsentStatus.Required, ConsentInformation.Status);
+        Assert.Equal(new[] { "updated", "loaded", "dismissed" }, _calls.Names);
+    }
+
+    [Fact]
     public void The_form_is_drawn_in_the_window_and_its_buttons_and_privacy_link_answer_clicks()
     {
         ConsentInformation.PrivacyPolicyUrl = "https://blockwell.example/privacy";

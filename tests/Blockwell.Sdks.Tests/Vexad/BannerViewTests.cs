@@ -43,6 +43,29 @@ public sealed class BannerViewTests : IDisposable
         Assert.Equal(new ScreenRect(0, 0, 1280, 90), view.Bounds);
     }
 
+    public static TheoryData<AdPosition, bool, float, float> Edges => new()
+    {
+        // position, a medium rectangle (else a 320 x 50 banner), the top and bottom the canvases leave free
+        { AdPosition.Top, false, 50, 0 },
+        { AdPosition.TopRight, false, 50, 0 },
+        { AdPosition.Bottom, false, 0, 50 },
+        { AdPosition.Center, false, 0, 0 },
+        { AdPosition.BottomLeft, true, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edges))]
+    public void A_banner_on_an_edge_keeps_that_edge_free_of_the_canvases_while_it_is_on_screen(AdPosition position, bool mrec, float top, float bottom)
+    {
+        var view = Make(mrec ? AdSize.MediumRectangle : AdSize.Banner, position);
+        LoadAndWait(view);
+        _run.Host.Step();
+        Assert.Equal((top, bottom), (Screen.ReservedTop, Screen.ReservedBottom));
+        view.Hide();
+        _run.Host.Step();
+        Assert.Equal((0f, 0f), (Screen.ReservedTop, Screen.ReservedBottom));
+    }
+
     static bool Inside(ScreenRect inner, ScreenRect outer) =>
         inner.x >= outer.x && inner.y >= outer.y && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom;
 

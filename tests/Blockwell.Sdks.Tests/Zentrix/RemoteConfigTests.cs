@@ -126,6 +126,7 @@ public sealed class RemoteConfigTests : IDisposable
         { "oversized", FetchFailure.TooLarge },
         { "oversized chunked", FetchFailure.TooLarge },
         { "refused", FetchFailure.Unreachable },
+        { "pipe nothing writes to", FetchFailure.TimedOut },
     };
 
     [Theory]
@@ -146,6 +147,12 @@ public sealed class RemoteConfigTests : IDisposable
             case "refused":
                 using (var gone = new LoopbackServer()) ZentrixSettings.Asset.RemoteConfigUrl = gone.Url;
                 break;
+            case "pipe nothing writes to":
+                if (OperatingSystem.IsWindows()) return;
+                var pipe = Path.Combine(_dir, "flags.pipe");
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe)) mkfifo.WaitForExit();
+                ZentrixSettings.Address = pipe;
+                break;
         }
         var fetch = Wait(Config.FetchAsync(TimeSpan.Zero));
         Assert.True(fetch.IsFaulted);
@@ -155,6 +162,7 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.False(Result(Config.ActivateAsync()));
         Assert.Equal((ValueSource.Remote, true), (Config.GetValue("ads_all").Source, Config.GetValue("ads_all").AsBoolean));
         Assert.Contains(Log.Recent(), l => l.Level == LogLevel.Warning && l.Text.Contains(failure.ToString()));
+        if (ZentrixSettings.Address is { } left) File.WriteAllText(left, "");   // lets the open that was given up go
     }
 
     static string Padded(int size) => "{ \"ads_all\": false, \"pad\": \"" + new string('x', size) + "\" }";
@@ -182,6 +190,25 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.True(Wait(Config.FetchAsync(TimeSpan.Zero)).IsCompletedSuccessfully);
         Assert.True(Result(Config.ActivateAsync()));
         Assert.Equal((ValueSource.Remote, false), (Config.GetValue("ads_all").Source, Config.GetValue("ads_all").AsBoolean));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_answer_that_starts_with_a_byte_order_mark_is_read_like_one_without(bool overHttp)
+    {
+        const string body = "\uFEFF{ \"ads_all\": false, \"name\": \"spring\" }";
+        if (overHttp) FetchAndActivate(body);
+        else
+        {
+            var path = Path.Combine(_dir, "flags.json");
+            File.WriteAllText(path, body);
+            ZentrixSettings.Address = path;
+            Assert.True(Wait(Config.FetchAsync(TimeSpan.Zero)).IsCompletedSuccessfully);
+            Assert.True(Result(Config.ActivateAsync()));
+        }
+        Assert.Equal((ValueSource.Remote, false), (Config.GetValue("ads_all").Source, Config.GetValue("ads_all").AsBoolean));
+        Assert.Equal("spring", Config.GetValue("name").Text);
     }
 
     [Fact]

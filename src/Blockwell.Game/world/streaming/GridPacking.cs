@@ -8,23 +8,44 @@ namespace Blockwell.Game;
 internal static class GridPacking
 {
     /// The packed form of grid; its size is not stored, so it unpacks only into a grid of the same size.
+    /// Two walks (the size, then the bytes), so nothing is made but the result.
     public static byte[] Pack(int[,,] grid)
     {
         var cells = MemoryMarshalGrid.Cells(grid);
-        var buffer = new byte[Math.Min(cells.Length * 10, 64) + 16];
-        var at = 0;
-        var i = 0;
-        while (i < cells.Length)
+        var length = 0;
+        for (var i = 0; i < cells.Length;)
         {
-            var id = cells[i];
-            var run = 1;
-            while (i + run < cells.Length && cells[i + run] == id) run++;
-            if (at + 10 > buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
-            at = Write(buffer, at, (uint)((id << 1) ^ (id >> 31)));
-            at = Write(buffer, at, (uint)run);
+            var run = RunAt(cells, i);
+            length += Size(Zig(cells[i])) + Size((uint)run);
             i += run;
         }
-        return buffer.AsSpan(0, at).ToArray();
+        var packed = new byte[length];
+        var at = 0;
+        for (var i = 0; i < cells.Length;)
+        {
+            var run = RunAt(cells, i);
+            at = Write(packed, at, Zig(cells[i]));
+            at = Write(packed, at, (uint)run);
+            i += run;
+        }
+        return packed;
+    }
+
+    static int RunAt(Span<int> cells, int i)
+    {
+        var id = cells[i];
+        var run = 1;
+        while (i + run < cells.Length && cells[i + run] == id) run++;
+        return run;
+    }
+
+    static uint Zig(int id) => (uint)((id << 1) ^ (id >> 31));
+
+    static int Size(uint v)
+    {
+        var n = 1;
+        while (v >= 0x80) { v >>= 7; n++; }
+        return n;
     }
 
     /// Fills grid from a packed form; false (grid partly written) when the form does not fit the grid.

@@ -12,7 +12,6 @@ internal sealed class StreamWorkers : IDisposable
     readonly SemaphoreSlim _wake = new(0);
     readonly Thread[] _threads;
     volatile bool _stop;
-    int _running;
 
     public StreamWorkers(int threads)
     {
@@ -24,14 +23,6 @@ internal sealed class StreamWorkers : IDisposable
         }
     }
 
-    public int Threads => _threads.Length;
-
-    /// Jobs waiting or running.
-    public int InFlight
-    {
-        get { lock (_waiting) return _waiting.Count + _running; }
-    }
-
     public void Post(StreamJob job)
     {
         lock (_waiting) _waiting.Add(job);
@@ -39,9 +30,9 @@ internal sealed class StreamWorkers : IDisposable
     }
 
     /// Lets the main thread look at every waiting job (to score or drop it) while no worker takes one.
-    public void ForEachWaiting(Action<StreamJob> visit)
+    public void ForEachWaiting<TState>(TState state, Action<StreamJob, TState> visit)
     {
-        lock (_waiting) foreach (var j in _waiting) visit(j);
+        lock (_waiting) foreach (var j in _waiting) visit(j, state);
     }
 
     /// A finished (or skipped) job, in the order they finished.
@@ -64,19 +55,20 @@ internal sealed class StreamWorkers : IDisposable
                     job = _waiting[best];
                     _waiting[best] = _waiting[^1];
                     _waiting.RemoveAt(_waiting.Count - 1);
-                    _running++;
                 }
             }
             if (job == null) continue;
             if (!job.Dropped) job.Run();
             _done.Enqueue(job);
-            lock (_waiting) _running--;
         }
     }
 
+    /// Stops the threads once their current job is done, waiting a little for them (jobs take milliseconds).
     public void Dispose()
     {
         _stop = true;
         _wake.Release(_threads.Length);
+        foreach (var t in _threads)
+            if (t != Thread.CurrentThread) t.Join(TimeSpan.FromSeconds(2));
     }
 }

@@ -40,16 +40,25 @@ public sealed partial class World
     // The camera whose fog hides the edge of the view, and the view distance its fog was set for.
     Camera? t_fogCamera;
     float t_fogFor;
+    int t_fogSearchWait;
 
-    /// Fog that reaches full strength at the view radius, so chunks fade in rather than pop.
+    /// Fog that reaches full strength at the view radius, in the sky's colour, so chunks fade in rather than pop.
     void FitFog()
     {
         var r = ViewRadius;
         if (t_fogCamera != null && !t_fogCamera.IsRemoved && t_fogFor == r) return;
+        // Without a camera, look again only now and then (the search visits every component).
+        if (t_fogCamera == null && t_fogSearchWait-- > 0) return;
         t_fogCamera = Camera.Main;
-        if (t_fogCamera == null) return;
+        if (t_fogCamera == null)
+        {
+            t_fogSearchWait = 60;
+            return;
+        }
         t_fogFor = r;
         t_fogCamera.fog = true;
+        // Far terrain fades into the sky itself, so the edge of the view shows no seam.
+        t_fogCamera.fogColor = t_fogCamera.backgroundColor;
         t_fogCamera.fogEnd = r;
         t_fogCamera.fogStart = r * 0.55f;
         t_fogCamera.farClipPlane = MathF.Max(t_fogCamera.farClipPlane, r + 2 * ChunkWidth);

@@ -54,11 +54,11 @@ public sealed partial class World
     void PostWaiting(Vector3 p)
     {
         var drop = DropRadius;
-        t_workers!.ForEachWaiting(job =>
+        t_workers!.ForEachWaiting((World: this, P: p, Drop: drop), static (job, s) =>
         {
             if (job.Kind == StreamJob.Kinds.Mesh) return;
-            job.Score = ScoreOf(job, p, out var d);
-            if (d > drop) job.Dropped = true;
+            job.Score = s.World.ScoreOf(job, s.P, out var d);
+            if (d > s.Drop) job.Dropped = true;
         });
         if (t_toPost.Count == 0) return;
         for (var i = t_toPost.Count - 1; i >= 0; i--)
@@ -74,10 +74,8 @@ public sealed partial class World
         while (posted < t_toPost.Count && (posted == 0 || !OverBudget))
         {
             var job = t_toPost[posted++];
-            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (job.Kind == StreamJob.Kinds.Grid) { PrepareGrid(job); Op(6, t0); }
+            if (job.Kind == StreamJob.Kinds.Grid) PrepareGrid(job);
             else if (!PrepareClouds(job)) continue;
-            else Op(7, t0);
             t_workers.Post(job);
         }
         t_toPost.RemoveRange(0, posted);
@@ -107,7 +105,7 @@ public sealed partial class World
 
     bool PrepareClouds(StreamJob job)
     {
-        var clouds = CreateCloudsChunk(job.Origin.ToVector3());
+        var clouds = SpareClouds(job.Origin.ToVector3()) ?? CreateCloudsChunk(job.Origin.ToVector3());
         if (clouds == null)
         {
             t_cloudJobs.Remove(job.Cell);
@@ -139,12 +137,6 @@ public sealed partial class World
 
     /// A job back from the workers, on the main thread.
     void Finish(StreamJob job)
-    {
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        try { FinishJob(job); } finally { Op((int)job.Kind, t0); }
-    }
-
-    void FinishJob(StreamJob job)
     {
         if (job.Fault != null)
             Log.Error($"World '{Object.Path}': building the chunk at {job.Origin} failed: {job.Fault}");
@@ -193,6 +185,18 @@ public sealed partial class World
         Remesh(chunk, job.Score);
     }
 
+    /// A cloud chunk let go earlier, moved to origin (its mesh and lists are reused by the rebuild).
+    CloudsChunk? SpareClouds(Vector3 origin)
+    {
+        while (t_spareClouds.TryPop(out var clouds))
+        {
+            if (clouds.IsGone) continue;
+            clouds.Transform.Position = origin;
+            return clouds;
+        }
+        return null;
+    }
+
     /// A chunk let go earlier, moved to origin.
     Chunk? SpareChunk(Vector3 origin)
     {
@@ -208,6 +212,7 @@ public sealed partial class World
     /// Builds a hidden chunk's mesh and collision data on the workers; it is shown once they are swapped in.
     void Remesh(Chunk chunk, float score = 0)
     {
+        if (chunk.t_mesh == null && t_spareMeshes.TryPop(out var mesh)) chunk.AdoptMesh(mesh);
         chunk.InitComponents();
         _ = chunk.Grid;
         chunk.ResetChunkInternal();

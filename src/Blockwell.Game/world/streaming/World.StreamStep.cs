@@ -36,10 +36,11 @@ public sealed partial class World
     // Chunks let go, kept (compact, inactive) to stand at the next new origins instead of new copies.
     readonly Stack<Chunk> t_spareChunks = new();
     const int MaxSpareChunks = 64;
+    readonly SpareMeshes t_spareMeshes = new(32);
+    readonly Stack<CloudsChunk> t_spareClouds = new();
     Vector3 t_lastPlayer;
     Vector2 t_ahead;
     long t_deadline;
-    int t_visibleCount;
 
     /// The store evicted chunks go to: the one the world was given, or an in-memory one of its own.
     IChunkStore Store => ChunkStore ?? (t_memoryStore ??= new MemoryChunkStore());
@@ -63,6 +64,7 @@ public sealed partial class World
 
     void StopStreaming()
     {
+        t_spareMeshes.Clear();
         t_workers?.Dispose();
         t_workers = null;
     }
@@ -78,19 +80,14 @@ public sealed partial class World
         FitFog();
 
         // Results first (at least one a frame), so what finished is shown by this frame's visit.
-        var t = Stopwatch.GetTimestamp();
         while (t_workers!.TryTakeDone(out var job))
         {
             Finish(job);
             if (OverBudget) break;
         }
-        Mark(0, ref t);
         VisitChunks(p, due);
-        Mark(1, ref t);
         VisitClouds(p);
-        Mark(2, ref t);
         LetGo();
-        Mark(3, ref t);
         if (due)
         {
             var here = TryGetChunk(p);
@@ -98,33 +95,18 @@ public sealed partial class World
             t_chunckUpdateTime = 0;
         }
         StartQueuedRefreshes();
-        Mark(4, ref t);
         CreateMissing(p);
-        Mark(5, ref t);
         PostWaiting(p);
-        Mark(6, ref t);
-    }
-
-    internal static readonly double[] PhaseMax = new double[8];
-    internal static readonly double[] OpSum = new double[10], OpMax = new double[10];
-    internal static readonly int[] OpCount = new int[10];
-    internal static void Op(int i, long t0)
-    {
-        var ms = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
-        OpSum[i] += ms; OpCount[i]++; if (ms > OpMax[i]) OpMax[i] = ms;
-    }
-    static void Mark(int i, ref long t)
-    {
-        var now = Stopwatch.GetTimestamp();
-        var ms = (now - t) * 1000.0 / Stopwatch.Frequency;
-        if (ms > PhaseMax[i]) PhaseMax[i] = ms;
-        t = now;
     }
 
     void VisitChunks(Vector3 p, bool due)
     {
         float show = ShowRadius, compact = CompactRadius, keep = KeepRadius;
-        var visible = 0;
+        // Grass and falling blocks live where the scene's own view reaches; farther chunks are scenery
+        // until the player comes near (a refresh pass per shown chunk would grow with the view's area).
+        var refresh = MathF.Sqrt(playerFOV.x * playerFOV.x + playerFOV.y * playerFOV.y + playerFOV.z * playerFOV.z);
+        // A tick's passes not started by the next tick give way to the new tick's.
+        if (due) t_refreshQueue.Clear();
         foreach (ref var e in t_chunkVisits.Current())
         {
             if (e.Gone) continue;
@@ -136,22 +118,19 @@ public sealed partial class World
             {
                 if (chunk.IsCompact || chunk.t_mesh == null)
                 {
-                    if (!OverBudget) { var t0 = Stopwatch.GetTimestamp(); Remesh(chunk); Op(4, t0); }
+                    if (!OverBudget) Remesh(chunk);
                     continue;
                 }
                 e.Obj.SetActive(true);
-                visible++;
-                if (due && idle) t_refreshQueue.Enqueue(chunk);
+                if (due && idle && d <= refresh) t_refreshQueue.Enqueue(chunk);
             }
             else if (d > keep && idle) t_letGo.Add(chunk);
             else
             {
                 if (idle && e.Obj.ActiveSelf && !dontHideFarChunks) e.Obj.SetActive(false);
-                if (d > compact && idle && !e.Obj.ActiveSelf && !chunk.IsCompact && !OverBudget) { var t0 = Stopwatch.GetTimestamp(); chunk.Compact(); Op(3, t0); }
-                if (e.Obj.ActiveSelf) visible++;
+                if (d > compact && idle && !e.Obj.ActiveSelf && !chunk.IsCompact && !OverBudget) chunk.Compact(t_spareMeshes);
             }
         }
-        t_visibleCount = visible;
     }
 
     void VisitClouds(Vector3 p)
@@ -173,7 +152,6 @@ public sealed partial class World
         foreach (var chunk in t_letGo)
         {
             if (OverBudget) break;
-            var t0 = Stopwatch.GetTimestamp();
             var o = chunk.Origin;
             var origin = new Int3((int)o.X, 0, (int)o.Z);
             if (ChunkStore == null && chunk.IsCompact) (t_memoryStore ??= new MemoryChunkStore()).Keep(origin, chunk.TakePacked());
@@ -182,17 +160,21 @@ public sealed partial class World
             if (t_spareChunks.Count < MaxSpareChunks && !chunk.IsGone)
             {
                 chunk.Object.SetActive(false);
-                chunk.ClearForReuse();
+                chunk.ClearForReuse(t_spareMeshes);
                 t_spareChunks.Push(chunk);
             }
             else Scene.Remove(chunk.Object);
-            Op(5, t0);
         }
         t_letGo.Clear();
         foreach (var clouds in t_cloudsLetGo)
         {
             RemoveCloudsChunk(clouds);
-            Scene.Remove(clouds.Object);
+            if (t_spareClouds.Count < MaxSpareChunks && !clouds.IsGone)
+            {
+                clouds.Object.SetActive(false);
+                t_spareClouds.Push(clouds);
+            }
+            else Scene.Remove(clouds.Object);
         }
         t_cloudsLetGo.Clear();
     }
@@ -208,9 +190,6 @@ public sealed partial class World
             StartRoutine(chunk.RefreshMap());
         }
     }
-
-    /// Counts for the debug overlay: terrain chunks shown at the last visit.
-    internal int VisibleAtLastVisit => t_visibleCount;
 
     /// Jobs made and not finished yet (grids and clouds waiting, on the workers or waiting to be swapped in).
     internal int StreamJobsInFlight => t_gridJobs.Count + t_cloudJobs.Count + MeshJobs;

@@ -32,10 +32,12 @@ public sealed class StreamingTests : IDisposable
         return _f;
     }
 
-    /// Frames until no streaming work is left (bounded, so a stuck queue fails instead of hanging).
+    /// Frames until no streaming work is left (bounded by a minute, so a stuck queue fails instead of
+    /// hanging, while a loaded machine's slow workers still finish).
     static void Settle(WorldFixture f)
     {
-        for (var i = 0; i < 3000 && (f.World.StreamJobsInFlight > 0 || i < 2); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; clock.Elapsed < TimeSpan.FromMinutes(1) && (f.World.StreamJobsInFlight > 0 || i < 2); i++)
         {
             f.Host.Step(Frame);
             if (f.World.StreamJobsInFlight > 0) Thread.Sleep(1);
@@ -126,6 +128,47 @@ public sealed class StreamingTests : IDisposable
         Assert.Equal(grid[5, 10, 5], c.GetBlockAt(5, 10, 5));
         Assert.False(c.IsCompact);
         Assert.Equal(grid, c.map);
+    }
+
+    [Fact]
+    public void With_no_time_to_spare_a_frame_swaps_in_one_result_and_the_view_still_completes()
+    {
+        var f = Start(view: 3, configure: w => w.StreamBudgetMs = 0);
+        var w = f.World;
+        var most = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; clock.Elapsed < TimeSpan.FromMinutes(1) && (w.StreamJobsInFlight > 0 || i < 2); i++)
+        {
+            var before = w.ChunkMap.Count + w.CloudsChunkMap.Count;
+            f.Host.Step(Frame);
+            most = Math.Max(most, w.ChunkMap.Count + w.CloudsChunkMap.Count - before);
+            if (w.StreamJobsInFlight > 0) Thread.Sleep(1);
+        }
+        Assert.Equal(0, w.StreamJobsInFlight);
+        Assert.Equal(1, most);
+        var p = f.Player.Transform.Position;
+        for (var cx = -4; cx <= 4; cx++)
+            for (var cz = -4; cz <= 4; cz++)
+                if (MathF.Sqrt(MathF.Pow(cx * 16 + 8 - p.X, 2) + MathF.Pow(cz * 16 + 8 - p.Z, 2)) <= w.ViewRadius)
+                    Assert.NotNull(w.TryGetChunk(cx * 16, 0, cz * 16));
+    }
+
+    [Fact]
+    public void Work_for_an_area_the_player_left_is_dropped()
+    {
+        var f = Start(view: 4, threads: 1);
+        var w = f.World;
+        f.Host.Step(Frame);   // the view's work is made, little of it done
+        Assert.True(w.StreamJobsInFlight > 10);
+        f.Player.Transform.Position = new Vector3(5000, 50, 5000);
+        Settle(f);
+        var p = f.Player.Transform.Position;
+        // Nothing of the old view was built after the jump but the start-up area (let go by now) and what was
+        // done already; every live chunk lies near the player.
+        Assert.All(w.ChunkMap, c => Assert.True(CentreDistance(c, p) <= w.KeepRadius + 16, $"live chunk at {c.Origin}"));
+        var made = (w.OwnStore?.Count ?? 0) + w.ChunkMap.Count;
+        var view = w.ChunkMap.Count(c => CentreDistance(c, p) <= w.ViewRadius);
+        Assert.True(made - view < 30, $"{made - view} chunks made away from the view");
     }
 
     [Fact]

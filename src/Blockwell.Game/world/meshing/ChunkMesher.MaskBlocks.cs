@@ -7,7 +7,7 @@ namespace Blockwell.Game;
 
 // The row masks 32 cells at a time, for rows of 8, 16 or 32 cells (and x planes of whole blocks): the
 // ids are packed into bytes and looked up in two 16-entry tables (ids 0..15 and 16..31) with byte shuffles.
-public partial class Chunk
+internal sealed partial class ChunkMesher
 {
     /// Whether rows of this length fill 32-cell blocks exactly, and an x plane whole blocks.
     static bool BlocksFit(int sy, int sz) => sz is 8 or 16 or 32 && sy * sz % 32 == 0;
@@ -16,7 +16,7 @@ public partial class Chunk
     /// catalogue cannot draw.
     bool MaskBlocks(Span<int> cells, uint[] rows)
     {
-        int blocks = cells.Length / 32, perBlock = 32 / t_sz, blocksPerPlane = t_sy / perBlock;
+        int blocks = cells.Length / 32, perBlock = 32 / _sz, blocksPerPlane = _sy / perBlock;
         int b = 0, met = -1;
         while (true)
         {
@@ -36,7 +36,7 @@ public partial class Chunk
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int MaskBlockRun(Span<int> cells, uint[] rows, int first, int met, Vector256<byte> low16, Vector256<byte> high16, out uint meet)
     {
-        int sy = t_sy, sz = t_sz, plane = t_plane, perBlock = 32 / sz, blocksPerPlane = sy / perBlock;
+        int sy = _sy, sz = _sz, plane = _plane, perBlock = 32 / sz, blocksPerPlane = sy / perBlock;
         int blocks = cells.Length / 32, x = first / blocksPerPlane, inPlane = first % blocksPerPlane;
         var rowMask = sz == 32 ? uint.MaxValue : (1u << sz) - 1;
         ref var c = ref Unsafe.Add(ref MemoryMarshal.GetReference(cells), first * 32);
@@ -86,9 +86,9 @@ public partial class Chunk
     [MethodImpl(MethodImplOptions.NoInlining)]
     bool MeetBlock(Span<int> cells, int x, int y, uint meet)
     {
-        var rowMask = t_sz == 32 ? uint.MaxValue : (1u << t_sz) - 1;
-        for (var j = 0; j < 32 / t_sz; j++)
-            if (((meet >> (j * t_sz)) & rowMask) != 0 && !MeetRow(cells, (x * t_sy + y + j) * t_sz, x, y + j))
+        var rowMask = _sz == 32 ? uint.MaxValue : (1u << _sz) - 1;
+        for (var j = 0; j < 32 / _sz; j++)
+            if (((meet >> (j * _sz)) & rowMask) != 0 && !MeetRow(cells, (x * _sy + y + j) * _sz, x, y + j))
                 return false;
         return true;
     }
@@ -100,9 +100,9 @@ public partial class Chunk
         Span<byte> t = stackalloc byte[32];
         for (var id = 0; id < 32; id++)
         {
-            var met = ((t_seen >> id) & 1) != 0;
-            var transparent = id != 0 && ((t_transBits >> id) & 1) != 0;
-            var other = ((t_otherBits >> id) & 1) != 0;
+            var met = ((_seen >> id) & 1) != 0;
+            var transparent = id != 0 && ((_transBits >> id) & 1) != 0;
+            var other = ((_otherBits >> id) & 1) != 0;
             t[id] = (byte)((transparent ? 0x80 : 0) | (met ? 0 : 0x40) | (other ? 0x20 : 0));
         }
         var lo = Vector128.Create(t[..16]);

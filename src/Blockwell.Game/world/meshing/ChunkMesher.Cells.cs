@@ -10,11 +10,11 @@ namespace Blockwell.Game;
 // The cell-by-cell form of the two passes of the mesh-data step, for chunks the row form does not
 // take (material overrides, rows longer than 32 cells, catalogues of more than 32 blocks): deciding
 // each cell's open faces (eight cells at a time where it can), and writing the faces into the buffers.
-public partial class Chunk
+internal sealed partial class ChunkMesher
 {
-    uint t_readyBits;   // block ids below 32 met and checked during this step (their sub-mesh is known)
-    uint t_transBits;   // transparent block ids below 32
-    int[] t_meshOfId = new int[32];
+    uint _readyBits;   // block ids below 32 met and checked during this step (their sub-mesh is known)
+    uint _transBits;   // transparent block ids below 32
+    int[] _meshOfId = new int[32];
 
     /// The first pass cell by cell (eight at a time where a run needs no new palette entry): each
     /// cell's open faces and sub-mesh. False (after one error line) at the first cell the catalogue
@@ -22,17 +22,17 @@ public partial class Chunk
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool DecideCells(Span<int> cells, out int faces)
     {
-        t_open = MeshScratch.Open(cells.Length);
-        t_cellMesh = MeshScratch.CellMesh(cells.Length);
+        _open = MeshScratch.Open(cells.Length);
+        _cellMesh = MeshScratch.CellMesh(cells.Length);
         faces = 0;
-        int sx = t_sx, sy = t_sy, sz = t_sz, i = 0;
-        var air = World.airDef;
+        int sx = _sx, sy = _sy, sz = _sz, i = 0;
+        var air = _air;
         // Runs of eight cells that are all air, or all one block buried in the same block, have no faces
         // and add nothing new to the palette; every other cell is decided one by one.
-        var grouped = VectorRows && materialOverrides.Count == 0 && t_flags.Length <= 32;
-        t_readyBits = 0;
+        var grouped = VectorRows && materialOverrides.Count == 0 && _flags.Length <= 32;
+        _readyBits = 0;
         var airs = Vector256.Create(air);
-        var open = t_open;
+        var open = _open;
         for (var x = 0; x < sx; x++)
             for (var y = 0; y < sy; y++)
             {
@@ -65,10 +65,10 @@ public partial class Chunk
     {
         var solid = ~Avx2.CompareEqual(ids, airs);
         var one = Vector256.Create(1);
-        var ready = Avx2.And(Avx2.ShiftRightLogicalVariable(Vector256.Create(t_readyBits), ids.AsUInt32()).AsInt32(), one);
+        var ready = Avx2.And(Avx2.ShiftRightLogicalVariable(Vector256.Create(_readyBits), ids.AsUInt32()).AsInt32(), one);
         if (!Avx2.AndNot(ready, solid & one).Equals(Vector256<int>.Zero)) return false;
-        int sx = t_sx, sy = t_sy, sz = t_sz, layer = sy * sz;
-        var trans = Vector256.Create(t_transBits);
+        int sx = _sx, sy = _sy, sz = _sz, layer = sy * sz;
+        var trans = Vector256.Create(_transBits);
         var mask = Vector256<int>.Zero;
         mask |= Side(y == 0, cells, i - sz, ids, trans) & Vector256.Create(1);
         mask |= Side(y == sy - 1, cells, i + sz, ids, trans) & Vector256.Create(2);
@@ -81,17 +81,17 @@ public partial class Chunk
         mask |= Opens(plus, ids, trans) & Vector256.Create(16);
         mask |= Opens(minus, ids, trans) & Vector256.Create(32);
         mask &= solid;
-        mask.CopyTo(t_open.AsSpan(i, 8));
+        mask.CopyTo(_open.AsSpan(i, 8));
         if (mask == Vector256<int>.Zero) return true;
         for (var l = 0; l < 8; l++)
         {
             var m = mask.GetElement(l);
             if (m == 0) continue;
             var n = BitOperations.PopCount((uint)m);
-            var k = t_meshOfId[cells[i + l]];
+            var k = _meshOfId[cells[i + l]];
             faces += n;
-            t_subFaces[k] += n;
-            t_cellMesh[i + l] = k;
+            _subFaces[k] += n;
+            _cellMesh[i + l] = k;
         }
         return true;
     }
@@ -114,20 +114,20 @@ public partial class Chunk
     bool DecideOne(Span<int> cells, int i, int x, int y, int z, int air, ref int faces)
     {
         var id = cells[i];
-        if (id == air) { t_open[i] = 0; return true; }
+        if (id == air) { _open[i] = 0; return true; }
         var open = DecideCell(cells, i, x, y, z, id, out var meshIndex);
         if (open < 0) return false;
         if ((uint)id < 32)
         {
-            t_readyBits |= 1u << id;
-            t_meshOfId[id] = meshIndex;
+            _readyBits |= 1u << id;
+            _meshOfId[id] = meshIndex;
         }
-        t_open[i] = open;
+        _open[i] = open;
         if (open == 0) return true;
         var n = BitOperations.PopCount((uint)open);
         faces += n;
-        t_subFaces[meshIndex] += n;   // SubMeshOf has made room for meshIndex
-        t_cellMesh[i] = meshIndex;
+        _subFaces[meshIndex] += n;   // SubMeshOf has made room for meshIndex
+        _cellMesh[i] = meshIndex;
         return true;
     }
 
@@ -137,8 +137,8 @@ public partial class Chunk
     {
         meshIndex = SubMeshOf(block, x, y, z);
         if (meshIndex < 0) return -1;
-        var flags = t_flags;
-        int sx = t_sx, sy = t_sy, sz = t_sz, layer = sy * sz;
+        var flags = _flags;
+        int sx = _sx, sy = _sy, sz = _sz, layer = sy * sz;
         // A face is open toward a cell outside the chunk, an id of 0, or a transparent block of another id.
         var open = 0;
         if (y == 0 || Opens(cells[i - sz], block, flags)) open |= 1;
@@ -154,23 +154,23 @@ public partial class Chunk
     /// one error line) when the catalogue cannot draw the block.
     int SubMeshOf(int block, int x, int y, int z)
     {
-        var flags = t_flags;
+        var flags = _flags;
         if ((uint)block >= (uint)flags.Length || (flags[block] & SixTiles) == 0)
         {
             CatalogueFault(block, x, y, z, -1);
             return -1;
         }
-        var matIndex = t_blockMaterial[block];
+        var matIndex = _blockMaterial[block];
         if (materialOverrides.Count > 0 && materialOverrides.TryGetValue(GetFlattenedIndex(x, y, z), out var o)) matIndex = o;
-        var palette = t_palette;
+        var palette = _palette;
         if ((uint)matIndex >= (uint)palette.Length)
         {
             CatalogueFault(block, x, y, z, matIndex);
             return -1;
         }
         var meshIndex = palette[matIndex];
-        if (meshIndex < 0) meshIndex = palette[matIndex] = PaletteSlot(World.currentWorld!.materials[matIndex]);
-        if (meshIndex >= t_subFaces.Length) Array.Resize(ref t_subFaces, Math.Max(meshIndex + 1, t_subFaces.Length * 2));
+        if (meshIndex < 0) meshIndex = palette[matIndex] = PaletteSlot(_worldMaterials[matIndex]);
+        if (meshIndex >= _subFaces.Length) Array.Resize(ref _subFaces, Math.Max(meshIndex + 1, _subFaces.Length * 2));
         return meshIndex;
     }
 
@@ -181,19 +181,19 @@ public partial class Chunk
         var v = ListRoom.Grow(verts, 4 * faces);
         var uvs = ListRoom.Grow(uv, 4 * faces);
         var col = ListRoom.Grow(colors, 4 * faces);
-        col.Fill(t_color);
+        col.Fill(_color);
         Span<int> at = stackalloc int[Math.Max(materials.Count, 1)];
         var lists = OpenSubLists(at);
-        var open = t_open;
-        var cellMesh = t_cellMesh;
-        ref var tileUv = ref MemoryMarshal.GetArrayDataReference(t_tileUv);
+        var open = _open;
+        var cellMesh = _cellMesh;
+        ref var tileUv = ref MemoryMarshal.GetArrayDataReference(_tileUv);
         ref var corner = ref MemoryMarshal.GetArrayDataReference(FaceCorners);
         ref var vr = ref MemoryMarshal.GetReference(v);
         ref var ur = ref MemoryMarshal.GetReference(uvs);
         var du = new Vector2(0.25f, 0);
         var dv = new Vector2(0, 0.25f);
-        int sy = t_sy, sz = t_sz, q = 0, i = 0;
-        for (var x = 0; x < t_sx; x++)
+        int sy = _sy, sz = _sz, q = 0, i = 0;
+        for (var x = 0; x < _sx; x++)
             for (var y = 0; y < sy; y++)
                 for (var z = 0; z < sz; z++, i++)
                 {

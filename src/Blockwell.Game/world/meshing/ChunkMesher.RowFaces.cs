@@ -9,35 +9,35 @@ namespace Blockwell.Game;
 // The second pass after the row form of the first: walks the rows with open faces and writes each
 // face with a few vector stores (its four corners, its four atlas points and, with several sub-meshes,
 // its six indices; with one, the indices follow from the face count alone).
-public partial class Chunk
+internal sealed partial class ChunkMesher
 {
     // Per block id and face, eight floats: the atlas points (U, V), (U + ¼, V), (U, V + ¼), (U + ¼, V + ¼).
-    float[] t_faceUv = Array.Empty<float>();
+    float[] _faceUv = Array.Empty<float>();
 
     /// Fills the per-face atlas points from the tile table.
     void PrepareFaceUv()
     {
-        var n = t_flags.Length * 48;
-        if (t_faceUv.Length != n) t_faceUv = new float[n];
-        for (var id = 0; id < t_flags.Length; id++)
+        var n = _flags.Length * 48;
+        if (_faceUv.Length != n) _faceUv = new float[n];
+        for (var id = 0; id < _flags.Length; id++)
         {
-            if ((t_flags[id] & SixTiles) == 0) continue;
+            if ((_flags[id] & SixTiles) == 0) continue;
             for (var f = 0; f < 6; f++)
             {
                 // The same sums as the per-cell writer, so the floats are the same.
-                var tile = t_tileUv[id * 6 + f];
+                var tile = _tileUv[id * 6 + f];
                 var a = tile + new Vector2(0.25f, 0);
                 var b = tile + new Vector2(0, 0.25f);
                 var c = tile + new Vector2(0.25f, 0) + new Vector2(0, 0.25f);
                 var at = (id * 6 + f) * 8;
-                t_faceUv[at] = tile.X;
-                t_faceUv[at + 1] = tile.Y;
-                t_faceUv[at + 2] = a.X;
-                t_faceUv[at + 3] = a.Y;
-                t_faceUv[at + 4] = b.X;
-                t_faceUv[at + 5] = b.Y;
-                t_faceUv[at + 6] = c.X;
-                t_faceUv[at + 7] = c.Y;
+                _faceUv[at] = tile.X;
+                _faceUv[at + 1] = tile.Y;
+                _faceUv[at + 2] = a.X;
+                _faceUv[at + 3] = a.Y;
+                _faceUv[at + 4] = b.X;
+                _faceUv[at + 5] = b.Y;
+                _faceUv[at + 6] = c.X;
+                _faceUv[at + 7] = c.Y;
             }
         }
     }
@@ -64,7 +64,7 @@ public partial class Chunk
         return t;
     }
 
-    int[] t_subAt = new int[8];   // per sub-mesh: where its next index goes
+    int[] _subAt = new int[8];   // per sub-mesh: where its next index goes
 
     /// Writes the faces the row masks open, in x, y, z and face order, into buffers lengthened once.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -73,19 +73,19 @@ public partial class Chunk
         var start = verts.Count;
         var v = ListRoom.Grow(verts, 4 * faces);
         var uvs = ListRoom.Grow(uv, 4 * faces);
-        ListRoom.Grow(colors, 4 * faces).Fill(t_color);
+        ListRoom.Grow(colors, 4 * faces).Fill(_color);
         var subs = materials.Count;
-        if (t_subAt.Length < subs) t_subAt = new int[subs];
-        var at = t_subAt;
+        if (_subAt.Length < subs) _subAt = new int[subs];
+        var at = _subAt;
         var lists = OpenSubLists(at);
         var single = subs == 1;
-        int sy = t_sy, sz = t_sz, plane = t_plane, i = 0;
-        ref var rows = ref MemoryMarshal.GetArrayDataReference(t_rows);
+        int sy = _sy, sz = _sz, plane = _plane, i = 0;
+        ref var rows = ref MemoryMarshal.GetArrayDataReference(_rows);
         ref var fr = ref Unsafe.Add(ref rows, plane * PlaneF);
         ref var ar = ref Unsafe.Add(ref rows, plane * PlaneA);
-        ref var meshOf = ref MemoryMarshal.GetArrayDataReference(t_meshOfId);
+        ref var meshOf = ref MemoryMarshal.GetArrayDataReference(_meshOfId);
         ref var spread = ref MemoryMarshal.GetArrayDataReference(SpreadBits);
-        ref var faceUv = ref MemoryMarshal.GetArrayDataReference(t_faceUv);
+        ref var faceUv = ref MemoryMarshal.GetArrayDataReference(_faceUv);
         ref var cornersByZ = ref MemoryMarshal.GetArrayDataReference(CornersByZ);
         ref var vr = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(v));
         ref var ur = ref Unsafe.As<Vector2, float>(ref MemoryMarshal.GetReference(uvs));
@@ -100,7 +100,7 @@ public partial class Chunk
         // afterwards.
         var k = -1;
         ref var tr = ref Unsafe.NullRef<int>();
-        for (var x = 0; x < t_sx; x++)
+        for (var x = 0; x < _sx; x++)
             for (int y = 0, r = RowAt(x, 0); y < sy; y++, i += sz, r++)
             {
                 if (Unsafe.Add(ref ar, r) == 0) continue;
@@ -256,11 +256,11 @@ public partial class Chunk
     List<int>[] OpenSubLists(Span<int> at)
     {
         var subs = materials.Count;
-        var lists = t_subLists;
-        if (lists.Length < subs) lists = t_subLists = new List<int>[subs];
+        var lists = _subLists;
+        if (lists.Length < subs) lists = _subLists = new List<int>[subs];
         for (var k = 0; k < subs; k++)
         {
-            if (t_subFaces[k] == 0) { lists[k] = null!; continue; }
+            if (_subFaces[k] == 0) { lists[k] = null!; continue; }
             if (!tris.TryGetValue(k, out var list))
             {
                 list = SpareTris();
@@ -268,7 +268,7 @@ public partial class Chunk
             }
             lists[k] = list;
             at[k] = list.Count;
-            ListRoom.Grow(list, 6 * t_subFaces[k]);
+            ListRoom.Grow(list, 6 * _subFaces[k]);
         }
         return lists;
     }

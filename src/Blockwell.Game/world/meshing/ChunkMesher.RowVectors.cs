@@ -7,14 +7,14 @@ namespace Blockwell.Game;
 
 // The open-face masks of eight rows (x, y..y+7) at once: each face is a lane-wise and-not of the row's
 // solid mask with its neighbour's, read from the padded planes at a fixed offset.
-public partial class Chunk
+internal sealed partial class ChunkMesher
 {
     /// The six open-face masks of every row, eight rows at a time; the total face count. Rows beside a
     /// transparent block (rare) are redone one at a time, comparing ids.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int OpenFacesByEight(Span<int> cells, uint[] rows)
     {
-        int sx = t_sx, sy = t_sy, plane = t_plane, pitch = t_rowPitch;
+        int sx = _sx, sy = _sy, plane = _plane, pitch = _rowPitch;
         ref var p0 = ref MemoryMarshal.GetArrayDataReference(rows);
         ref var t0 = ref Unsafe.Add(ref p0, plane * PlaneT);
         ref var f0 = ref Unsafe.Add(ref p0, plane * PlaneF);

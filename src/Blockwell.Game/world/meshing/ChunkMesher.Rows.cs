@@ -15,7 +15,7 @@ namespace Blockwell.Game;
 // row of nothing on each side of y and a plane of nothing on each side of x, so a row outside the
 // chunk reads as all air and every neighbour is a plain offset: S (solid), T (transparent), the six
 // face masks F0..F5, A (the cells with any open face) and O (the cells of a sub-mesh other than 0).
-public partial class Chunk
+internal sealed partial class ChunkMesher
 {
     /// Whether the first pass reads eight cells or rows at a time (only where the processor has AVX2);
     /// false works cell by cell and row by row (tests run both).
@@ -29,33 +29,33 @@ public partial class Chunk
 
     const int PlaneT = 1, PlaneF = 2, PlaneA = 8, PlaneO = 9, Planes = 10;   // S is plane 0
 
-    uint[] t_rows = Array.Empty<uint>();
-    int t_rowPitch;    // rows per x plane: chunkSize.y + 2
-    int t_plane;       // entries per plane
+    uint[] _rows = Array.Empty<uint>();
+    int _rowPitch;    // rows per x plane: chunkSize.y + 2
+    int _plane;       // entries per plane
 
     /// True when this step can use rows: no material overrides, rows of at most 32 cells, ids 0 to 31
     /// (so one 32-bit set holds them) and air as id 0.
-    bool RowsApply() => materialOverrides.Count == 0 && t_sz <= 32 && t_flags.Length <= 32 && World.airDef == 0;
+    bool RowsApply() => materialOverrides.Count == 0 && _sz <= 32 && _flags.Length <= 32 && _air == 0;
 
     /// Index of row (x, y) within a plane.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    int RowAt(int x, int y) => (x + 1) * t_rowPitch + y + 1;
+    int RowAt(int x, int y) => (x + 1) * _rowPitch + y + 1;
 
     /// The first pass by rows: masks, palette and errors in x, y, z order, then each row's open faces.
     /// False (after one error line) at the first cell the catalogue cannot draw.
     bool DecideRows(Span<int> cells, out int faces)
     {
         faces = 0;
-        t_rowPitch = t_sy + 2;
+        _rowPitch = _sy + 2;
         // Eight spare rows at the end: the vector pass reads and writes whole runs of eight rows.
-        t_plane = (t_sx + 2) * t_rowPitch + 8;
-        var rows = t_rows = MeshScratch.Rows(t_plane * Planes);
+        _plane = (_sx + 2) * _rowPitch + 8;
+        var rows = _rows = MeshScratch.Rows(_plane * Planes);
         // The padding rows are never written below, so they are cleared here (the scratch is shared).
-        Array.Clear(rows, 0, t_plane * 2);
+        Array.Clear(rows, 0, _plane * 2);
         if (!MaskRows(cells, rows)) return false;
         faces = VectorRows ? OpenFacesByEight(cells, rows) : OpenFaces(cells, rows);
         if (materials.Count > 1) CountSubFaces(cells, rows, faces);
-        else t_subFaces[0] = faces;
+        else _subFaces[0] = faces;
         return true;
     }
 
@@ -64,17 +64,17 @@ public partial class Chunk
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool MaskRows(Span<int> cells, uint[] rows)
     {
-        int sx = t_sx, sy = t_sy, sz = t_sz, plane = t_plane;
-        t_seen = 1u;                      // air is met from the start
-        t_otherBits = 0;
+        int sx = _sx, sy = _sy, sz = _sz, plane = _plane;
+        _seen = 1u;                      // air is met from the start
+        _otherBits = 0;
         var vector = VectorRows && sz >= 8;
         if (vector && BlocksFit(sy, sz)) return MaskBlocks(cells, rows);
-        var trans = t_transBits & ~1u;    // air is never a transparent neighbour
+        var trans = _transBits & ~1u;    // air is never a transparent neighbour
         ref var cell0 = ref MemoryMarshal.GetReference(cells);
         ref var s0 = ref MemoryMarshal.GetArrayDataReference(rows);
         var one = Vector256.Create(1u);
         var transV = Vector256.Create(trans);
-        var seenV = Vector256.Create(t_seen);
+        var seenV = Vector256.Create(_seen);
         var i = 0;
         for (var x = 0; x < sx; x++)
         {
@@ -87,7 +87,7 @@ public partial class Chunk
                 if (vector)
                 {
                     var hit = Vector256<uint>.AllBitsSet;
-                    var otherV = Vector256.Create(t_otherBits);
+                    var otherV = Vector256.Create(_otherBits);
                     for (; z + 8 <= sz; z += 8)
                     {
                         var ids = Vector256.LoadUnsafe(ref cell0, (nuint)(i + z)).AsUInt32();
@@ -108,15 +108,15 @@ public partial class Chunk
                     if ((uint)id < 32)
                     {
                         t |= ((trans >> id) & 1) << z;
-                        o |= ((t_otherBits >> id) & 1) << z;
-                        meet |= ((t_seen >> id) & 1) == 0;
+                        o |= ((_otherBits >> id) & 1) << z;
+                        meet |= ((_seen >> id) & 1) == 0;
                     }
                     else meet = true;
                 }
                 if (meet)
                 {
                     if (!MeetRow(cells, i, x, y)) return false;
-                    seenV = Vector256.Create(t_seen);
+                    seenV = Vector256.Create(_seen);
                     o = OtherCells(cells, i);   // the row's new blocks have their sub-meshes now
                 }
                 Unsafe.Add(ref s0, r) = s;
@@ -127,17 +127,17 @@ public partial class Chunk
         return true;
     }
 
-    uint t_seen;         // block ids met (and found drawable) so far in this step; bit 0, air, from the start
-    uint t_otherBits;    // block ids met so far whose sub-mesh is not 0
+    uint _seen;         // block ids met (and found drawable) so far in this step; bit 0, air, from the start
+    uint _otherBits;    // block ids met so far whose sub-mesh is not 0
 
     /// The mask of the row's cells (from cell i) whose block is drawn in a sub-mesh other than 0.
     uint OtherCells(Span<int> cells, int i)
     {
         var o = 0u;
-        for (var z = 0; z < t_sz; z++)
+        for (var z = 0; z < _sz; z++)
         {
             var id = cells[i + z];
-            if ((uint)id < 32) o |= ((t_otherBits >> id) & 1) << z;
+            if ((uint)id < 32) o |= ((_otherBits >> id) & 1) << z;
         }
         return o;
     }
@@ -146,15 +146,15 @@ public partial class Chunk
     [MethodImpl(MethodImplOptions.NoInlining)]
     bool MeetRow(Span<int> cells, int i, int x, int y)
     {
-        for (var z = 0; z < t_sz; z++)
+        for (var z = 0; z < _sz; z++)
         {
             var id = cells[i + z];
-            if (id == 0 || ((uint)id < 32 && ((t_seen >> id) & 1) != 0)) continue;
+            if (id == 0 || ((uint)id < 32 && ((_seen >> id) & 1) != 0)) continue;
             var k = SubMeshOf(id, x, y, z);
             if (k < 0) return false;
-            t_meshOfId[id] = k;
-            t_seen |= 1u << id;
-            if (k != 0) t_otherBits |= 1u << id;
+            _meshOfId[id] = k;
+            _seen |= 1u << id;
+            if (k != 0) _otherBits |= 1u << id;
         }
         return true;
     }
@@ -163,8 +163,8 @@ public partial class Chunk
     int OpenFaces(Span<int> cells, uint[] rows)
     {
         var faces = 0;
-        for (var x = 0; x < t_sx; x++)
-            for (var y = 0; y < t_sy; y++)
+        for (var x = 0; x < _sx; x++)
+            for (var y = 0; y < _sy; y++)
                 faces += OpenRow(cells, rows, x, y);
         return faces;
     }
@@ -172,14 +172,14 @@ public partial class Chunk
     /// Writes the six open-face masks and the any-face mask of row (x, y); its face count.
     int OpenRow(Span<int> cells, uint[] rows, int x, int y)
     {
-        int sz = t_sz, plane = t_plane, pitch = t_rowPitch, r = RowAt(x, y), i = (x * t_sy + y) * sz;
+        int sz = _sz, plane = _plane, pitch = _rowPitch, r = RowAt(x, y), i = (x * _sy + y) * sz;
         var s = rows[r];
         var t = rows[plane + r];
         // Outside rows are padding: no solid cells, no transparent ones, so all open.
         var f0 = Toward(cells, s, rows[r - 1], rows[plane + r - 1], i, i - sz);
         var f1 = Toward(cells, s, rows[r + 1], rows[plane + r + 1], i, i + sz);
-        var f2 = Toward(cells, s, rows[r + pitch], rows[plane + r + pitch], i, i + t_sy * sz);
-        var f3 = Toward(cells, s, rows[r - pitch], rows[plane + r - pitch], i, i - t_sy * sz);
+        var f2 = Toward(cells, s, rows[r + pitch], rows[plane + r + pitch], i, i + _sy * sz);
+        var f3 = Toward(cells, s, rows[r - pitch], rows[plane + r - pitch], i, i - _sy * sz);
         var f4 = Toward(cells, s, s >> 1, t >> 1, i, i + 1);
         var f5 = Toward(cells, s, s << 1, t << 1, i, i - 1);
         var f = plane * PlaneF + r;
@@ -214,10 +214,10 @@ public partial class Chunk
     /// other than 0 (usually few) are counted, and sub-mesh 0 has the rest.
     void CountSubFaces(Span<int> cells, uint[] rows, int faces)
     {
-        int sz = t_sz, plane = t_plane, i = 0, others = 0;
+        int sz = _sz, plane = _plane, i = 0, others = 0;
         var two = materials.Count == 2;
-        for (var x = 0; x < t_sx; x++)
-            for (int y = 0, r = RowAt(x, 0); y < t_sy; y++, i += sz, r++)
+        for (var x = 0; x < _sx; x++)
+            for (int y = 0, r = RowAt(x, 0); y < _sy; y++, i += sz, r++)
             {
                 var o = rows[plane * PlaneO + r];
                 if ((rows[plane * PlaneA + r] & o) == 0) continue;
@@ -233,11 +233,11 @@ public partial class Chunk
                     o &= o - 1;
                     var n = 0;
                     for (var f = 0; f < 6; f++) n += (int)((rows[plane * (PlaneF + f) + r] >> z) & 1);
-                    t_subFaces[t_meshOfId[cells[i + z]]] += n;
+                    _subFaces[_meshOfId[cells[i + z]]] += n;
                     others += n;
                 }
             }
-        if (two) t_subFaces[1] = others;
-        t_subFaces[0] = faces - others;
+        if (two) _subFaces[1] = others;
+        _subFaces[0] = faces - others;
     }
 }

@@ -1,0 +1,48 @@
+using Blockwell.Engine;
+using Blockwell.Game.Tests.player;
+using Blockwell.Sdks;
+
+namespace Blockwell.Game.Tests.Menus;
+
+/// Esc in the main menu as authored: it closes the settings panel and the exit question through their marked
+/// close buttons, and does nothing on the home screen.
+public sealed class MenuEscapeTests : IDisposable
+{
+    readonly Host _host;
+
+    public MenuEscapeTests()
+    {
+        PlayFixture.ResetStatics();
+        StoredSettings.Reset();
+        Screen.SetSize(1280, 720);
+        ContentRoot.Path = GameSceneRun.RepoContent();
+        _host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
+        _host.SwitchSceneNow(Scenes.Build("MainMenu"));
+        _host.Step(3);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        ContentRoot.Reset();
+        StoredSettings.Reset();
+        PlayFixture.ResetStatics();
+    }
+
+    void Key(Key k) { Input.SetKey(k, true); _host.Step(); Input.SetKey(k, false); _host.Step(); }
+
+    [Theory]
+    [InlineData("Canvas/Home/Buttons/SettingsButton", "Canvas/SettingsPanel")]
+    [InlineData("Canvas/Home/Buttons/ExitButton", "Canvas/ExitPanel")]
+    public void Esc_closes_the_panel_a_menu_button_opened(string button, string panel)
+    {
+        Scene.Find(button)!.GetComponent<UiButton>()!.Press();
+        _host.Step();
+        Assert.True(Scene.Find(panel)!.ActiveSelf);
+        Key(Engine.Key.Escape);
+        Assert.False(Scene.Find(panel)!.ActiveSelf);
+        Key(Engine.Key.Escape);   // nothing left to close: the home screen stays
+        Assert.True(Scene.Find("Canvas/Home")!.ActiveSelf);
+        Assert.False(Scene.Find(panel)!.ActiveSelf);
+    }
+}
