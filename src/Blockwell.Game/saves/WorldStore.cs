@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Blockwell.Engine;
 using Microsoft.Data.Sqlite;
 
 namespace Blockwell.Game;
