@@ -17,10 +17,11 @@ public sealed class BoolSetting : Setting
         {
             if (StoredSettings.TryGetInt(Key, out var v))
             {
-                if (v is 0 or 1) return v == 1;
+                if (v is 0 or 1) { ReadGood(); return v == 1; }
                 WarnUnusable("is out of range");
             }
             else if (StoredSettings.HasKey(Key)) WarnUnusable("is not 0 or 1");
+            else ReadGood();
             return Default;
         }
     }

@@ -31,10 +31,11 @@ public sealed class ChoiceSetting : Setting
             if (StoredSettings.TryGetString(Key, out var s))
             {
                 for (int i = 0; i < _choices.Length; i++)
-                    if (string.Equals(_choices[i], s.Trim(), StringComparison.OrdinalIgnoreCase)) return i;
+                    if (string.Equals(_choices[i], s.Trim(), StringComparison.OrdinalIgnoreCase)) { ReadGood(); return i; }
                 WarnUnusable("is not one of the choices");
             }
             else if (StoredSettings.HasKey(Key)) WarnUnusable("is not a text");
+            else ReadGood();
             return Array.IndexOf(_choices, Default);
         }
     }

@@ -29,9 +29,10 @@ public sealed class FloatSetting : Setting
             else
             {
                 if (StoredSettings.HasKey(Key)) WarnUnusable("is not a number");
+                else ReadGood();
                 return Default;
             }
-            if (float.IsFinite(v) && v >= Min && v <= Max) return v;
+            if (float.IsFinite(v) && v >= Min && v <= Max) { ReadGood(); return v; }
             WarnUnusable("is out of range");
             return Default;
         }

@@ -38,10 +38,11 @@ public sealed class IntSetting : Setting
         {
             if (StoredSettings.TryGetInt(Key, out var v))
             {
-                if (v >= Min && v <= Max) return v;
+                if (v >= Min && v <= Max) { ReadGood(); return v; }
                 WarnUnusable("is out of range");
             }
             else if (StoredSettings.HasKey(Key)) WarnUnusable("is not a whole number");
+            else ReadGood();
             return Default;
         }
     }

@@ -21,10 +21,11 @@ public sealed class KeySetting : Setting
         {
             if (StoredSettings.TryGetString(Key, out var s))
             {
-                if (TryParse(s, out var k)) return k;
+                if (TryParse(s, out var k)) { ReadGood(); return k; }
                 WarnUnusable("is not a key name");
             }
             else if (StoredSettings.HasKey(Key)) WarnUnusable("is not a text");
+            else ReadGood();
             return Default;
         }
     }

@@ -26,9 +26,10 @@ public static class KeyBindings
             var key = setting.Value;
             if (taken.TryGetValue(key, out var holder) && key != setting.Default)
             {
-                Log.Warning($"Setting \"{setting.Key}\": the stored key {key} is already the key of {holder}; using the default {setting.Default}.");
+                setting.Warn($"Setting \"{setting.Key}\": the stored key {key} is already the key of {holder}; using the default {setting.Default}.");
                 key = setting.Default;
             }
+            else setting.ClearWarning();
             table.Set(action, key);
             taken.TryAdd(key, action);
         }

@@ -33,6 +33,14 @@ public partial class Chunk
         return true;
     }
 
+    /// Notes that the grid the chunk holds now is the one its store holds (a grid the streaming loaded).
+    internal void MarkGridStored()
+    {
+        StoredGrid = map;
+        StoredEditVersion = EditVersion;
+        StoredOrigin = Engine.Int3.FloorOf(Origin);
+    }
+
     // Called where the terrain stage would make a grid: true keeps the stored one (and skips the trees after it).
     bool KeepStoredGrid()
     {

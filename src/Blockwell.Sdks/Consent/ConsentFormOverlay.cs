@@ -13,6 +13,8 @@ internal sealed class ConsentFormOverlay : SdkOverlay
 
     readonly ConsentForm _form;
     readonly string _title;
+    // The answer the keyboard has picked (Tab, Left, Right), pressed by Enter; none until a key picks one.
+    int _picked = -1;
 
     public ConsentFormOverlay(ConsentForm form)
     {
@@ -54,6 +56,20 @@ internal sealed class ConsentFormOverlay : SdkOverlay
     /// Esc: the form's close button (no choice made).
     public override bool Cancel() => _form.PressClose();
 
+    /// Enter: the answer the keyboard picked; nothing while none is picked, so Enter alone never consents.
+    public override bool Submit()
+    {
+        if (_picked < 0) return false;
+        Press(_picked);
+        return true;
+    }
+
+    public override void Tick(double realNow)
+    {
+        if (Input.GetKeyDown(Key.Tab) || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right))
+            _picked = _picked == DoNotConsentButton ? ConsentButton : DoNotConsentButton;
+    }
+
     public override void Press(int button)
     {
         switch (button)
@@ -87,6 +103,12 @@ internal sealed class ConsentFormOverlay : SdkOverlay
         var yes = ButtonRect(ConsentButton, w, h);
         SdkUi.Fill(into, yes, Primary);
         SdkUi.Text(into, yes, "Consent", yes.height * 0.38f, PrimaryInk);
+
+        if (_picked >= 0)
+        {
+            var r = ButtonRect(_picked, w, h);
+            SdkUi.Frame(into, new ScreenRect(r.x - 4, r.y - 4, r.width + 8, r.height + 8), 3, Ink);
+        }
 
         var close = ButtonRect(CloseButton, w, h);
         SdkUi.Text(into, close, "Close", close.height * 0.6f, Soft);

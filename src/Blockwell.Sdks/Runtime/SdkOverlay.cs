@@ -24,6 +24,9 @@ internal abstract class SdkOverlay : IUiOverlay
     /// Closes the overlay as its close button would (Esc); false while it has none to press.
     public virtual bool Cancel() => false;
 
+    /// Presses the overlay's main button as Enter would; false while it has none to press.
+    public virtual bool Submit() => false;
+
     public void CollectDrawItems(List<UiDrawItem> into) => Collect(into, Screen.Width, Screen.Height);
 
     public void Update() => Tick(Host.Current?.Clock.RealTime ?? 0);

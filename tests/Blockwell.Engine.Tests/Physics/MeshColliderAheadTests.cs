@@ -244,7 +244,9 @@ public sealed class MeshColliderAheadTests : IDisposable
     {
         var meshes = new[] { ChunkMeshes.Build(Cave), GroundAndSheet() };
         var chunk = ChunkMeshes.Chunk("A", Vector3.Zero, meshes[0]);
-        for (int i = 0; i < 4; i++)
+        BufferPool<byte>.Clear();   // a pool filled by earlier tests keeps nothing, so every build would allocate
+        // Warm up past the runtime's tiering threshold, so no first-call work lands in the measured loop.
+        for (int i = 0; i < 40; i++)
         {
             chunk.BuildShapeAhead(meshes[i % 2]);
             chunk.SharedMesh = meshes[i % 2];

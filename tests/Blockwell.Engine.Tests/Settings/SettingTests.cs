@@ -79,6 +79,7 @@ public sealed class SettingTests : IDisposable
     {
         Store(section, key, json);
         Assert.Equal(expected, Read(key));
+        Assert.Equal(expected, Read(key));            // a second read writes no second warning
         var warnings = _log.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
         if (warning == null) Assert.Empty(warnings);
         else
@@ -88,6 +89,18 @@ public sealed class SettingTests : IDisposable
             Assert.Contains(warning, line);
             Assert.Contains("using the default", line);
         }
+    }
+
+    [Fact]
+    public void A_fault_is_warned_about_again_after_a_good_value_was_read_in_between()
+    {
+        Store("ints", "Distance", "99");
+        _ = Distance.Value;
+        StoredSettings.SetInt(Distance.Key, 12);
+        Assert.Equal(12, Distance.Value);
+        StoredSettings.SetInt(Distance.Key, 99);
+        Assert.Equal(8, Distance.Value);
+        Assert.Equal(2, _log.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("\"Distance\"")));
     }
 
     [Fact]

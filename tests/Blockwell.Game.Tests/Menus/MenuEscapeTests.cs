@@ -31,6 +31,22 @@ public sealed class MenuEscapeTests : IDisposable
 
     void Key(Key k) { Input.SetKey(k, true); _host.Step(); Input.SetKey(k, false); _host.Step(); }
 
+    [Fact]
+    public void Enter_takes_the_wizard_a_step_on_and_Esc_a_step_back()
+    {
+        Scene.Find("Canvas/Home/PlayButton")!.GetComponent<UiButton>()!.Press();
+        var first = Scene.Find("Canvas/Wizard/Panel0")!;
+        for (int i = 0; i < 200 && !first.ActiveSelf; i++) _host.Step();   // behind the loading animation
+        Assert.True(first.ActiveSelf);
+        Key(Engine.Key.Enter);
+        var second = Scene.Find("Canvas/Wizard/Panel1")!;
+        for (int i = 0; i < 200 && !second.ActiveSelf; i++) _host.Step();
+        Assert.True(second.ActiveSelf);
+        Key(Engine.Key.Escape);
+        for (int i = 0; i < 200 && !first.ActiveSelf; i++) _host.Step();
+        Assert.True(first.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("Canvas/Home/Buttons/SettingsButton", "Canvas/SettingsPanel")]
     [InlineData("Canvas/Home/Buttons/ExitButton", "Canvas/ExitPanel")]

@@ -13,7 +13,7 @@ public sealed class PlayCoverTests : IDisposable
 
     public static TheoryData<string> Covers => new()
     {
-        "objective", "pause", "loading", "ad break", "interstitial after the ad break", "no internet", "privacy",
+        "objective", "pause", "loading", "free-mode pop-up", "ad break interstitial", "no internet", "privacy",
         "rewarded ad", "app-open ad on refocus",
     };
 
@@ -32,12 +32,12 @@ public sealed class PlayCoverTests : IDisposable
             case "loading":
                 hud.loadingPanel!.SetActive(true);
                 return () => hud.loadingPanel.SetActive(false);
-            case "ad break":
+            case "free-mode pop-up":
                 var adBreak = FreeModeAD.instance!;
                 adBreak.freeModeAdPanel!.SetActive(true);   // as the break's wait ends with an ad ready
                 Time.Scale = 0f;
                 return () => _run.Click(adBreak.freeModeAdPanel.Find("Window/OkButton")!);
-            case "interstitial after the ad break":
+            case "ad break interstitial":
             case "rewarded ad":
                 var ad = new CoverOverlay();
                 UiOverlays.Push(ad);

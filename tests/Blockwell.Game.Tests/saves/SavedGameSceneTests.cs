@@ -198,6 +198,24 @@ public sealed class SavedGameSceneTests : IDisposable
         Assert.DoesNotContain(_lines, l => l.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void A_block_in_flight_is_written_where_it_would_land_and_keeps_falling_in_play()
+    {
+        StoredSettings.SetString(WorldShelf.LastWorldKey, "Falling");
+        using var host = StartGame(5);
+        var world = Scene.FindFirst<World>()!;
+        var keeper = Scene.FindFirst<WorldKeeper>()!;
+        var chunk = world.TryGetChunk(0, 0, 0)!;
+        var sand = world.FindBlockDefByName("Sand");
+        world.InsertGravityBlockAt(8, 62, 8, sand);   // its centre at y 62.5: it would land in cell 63 now
+        keeper.Flush(wait: true);
+
+        var path = new WorldShelf(_dir.Path).PathFor("Falling");
+        Assert.Equal(sand, ReadCell(path, new Int3(0, 0, 0), 8, 63, 8));
+        Assert.Equal(0, chunk.map![8, 63, 8]);   // in play it is still falling
+        Assert.NotNull(Scene.FindFirst<GravityBlock>());
+    }
+
     static int ReadCell(string path, Int3 origin, int x, int y, int z)
     {
         var grid = new int[16, 64, 16];

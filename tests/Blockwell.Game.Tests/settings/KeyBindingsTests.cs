@@ -74,6 +74,9 @@ public sealed class KeyBindingsTests : IDisposable
         StoredSettings.Open(_data);
         var table = KeyBindings.Load();
         Assert.Equal((Key.Space, Key.W), (table.KeyFor(DesktopAction.Jump), table.KeyFor(DesktopAction.MoveForward)));
+        KeyBindings.Load();                           // read again at the next change of any setting: no new line
+        PlayerSettings.MasterVolume.Set(0.5f);
+        KeyBindings.Load();
         var line = Assert.Single(_warnings);
         Assert.StartsWith("Setting \"Key_Jump\": the stored ", line);
         Assert.Contains(why, line);

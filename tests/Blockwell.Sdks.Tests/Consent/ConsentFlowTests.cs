@@ -158,6 +158,27 @@ public sealed class ConsentFlowTests : IDisposable
         Assert.Equal(new[] { "updated", "loaded", "dismissed" }, _calls.Names);
     }
 
+    [Theory]
+    [InlineData(0, ConsentChoice.DoNotConsent)]   // Tab picks "Do not consent"; Right moves to "Consent" and back
+    [InlineData(1, ConsentChoice.Consent)]
+    [InlineData(2, ConsentChoice.DoNotConsent)]
+    public void The_keyboard_picks_an_answer_with_Tab_and_Enter_gives_it_but_Enter_alone_never_consents(int rightPresses, ConsentChoice expected)
+    {
+        Update(GameRequest);
+        var form = LoadForm();
+        void Key(Key k) { Input.SetKey(k, true); _run.Step(); Input.SetKey(k, false); _run.Step(); }
+        ShowAndWait(form, f =>
+        {
+            Key(Engine.Key.Enter);
+            Assert.True(f.IsShowing);   // nothing picked yet
+            Key(Engine.Key.Tab);
+            for (int i = 0; i < rightPresses; i++) Key(Engine.Key.Right);
+            Key(Engine.Key.Enter);
+            return !f.IsShowing;
+        });
+        Assert.Equal((expected, ConsentStatus.Obtained), (ConsentInformation.Choice, ConsentInformation.Status));
+    }
+
     [Fact]
     public void The_form_is_drawn_in_the_window_and_its_buttons_and_privacy_link_answer_clicks()
     {

@@ -180,6 +180,7 @@ public sealed partial class World
         chunk.StreamedIn = true;
         chunk.InitComponents();
         chunk.map = job.Grid;
+        if (job.Loaded) chunk.MarkGridStored();   // the saver need not write it back
         job.Grid = null;
         AddChunk(chunk);
         Remesh(chunk, job.Score);
