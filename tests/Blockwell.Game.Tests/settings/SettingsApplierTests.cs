@@ -42,7 +42,7 @@ public sealed class SettingsApplierTests : IDisposable
         File.WriteAllText(Path.Combine(_data, "settings.json"), """
             { "ints": { "ViewDistance": 5, "InvertLook": 1 },
               "floats": { "FieldOfView": 95, "MouseSensitivity": 0.12, "MasterVolume": 0.25 },
-              "strings": { "GuiScale": "1.5", "Key_Jump": "J", "Key_Fly": "G", "Key_ToggleOverlay": "F4" } }
+              "strings": { "GuiScale": "0.7", "Key_Jump": "J", "Key_Fly": "G", "Key_ToggleOverlay": "F4" } }
             """);
         StoredSettings.Open(_data);
         using var host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
@@ -56,7 +56,7 @@ public sealed class SettingsApplierTests : IDisposable
         host.Step();
         Assert.Equal(5, viewDistanceAtStart);   // set before any first-frame hook of the scene ran
         Assert.Equal((95f, 0.12f, true), (camera.fieldOfView, VirtualInput.MouseSensitivity, VirtualInput.InvertMouseY));
-        Assert.Equal((0.25f, 1.5f), (Audio.MasterVolume, UiCanvas.GlobalScale));
+        Assert.Equal((0.25f, 0.7f), (Audio.MasterVolume, UiCanvas.GlobalScale));
         var controls = Scene.FindFirst<DesktopControls>()!;
         Assert.Equal((Key.J, Key.G), (controls.Bindings.KeyFor(DesktopAction.Jump), controls.Bindings.KeyFor(DesktopAction.Fly)));
         Assert.Equal(Key.F4, Scene.FindFirst<DebugOverlay>()!.toggleKey);
