@@ -1,5 +1,5 @@
 using Blockwell.Engine;
-using Blockwell.Game.Tests.Saves;
+using Blockwell.Game.Tests.saves;
 
 namespace Blockwell.Game.Tests.Menus;
 
