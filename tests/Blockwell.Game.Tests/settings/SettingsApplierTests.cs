@@ -1,7 +1,8 @@
 using Blockwell.Engine;
-using Blockwell.Game.Tests.Play;
+using Blockwell.Game.Tests.player;
+using Blockwell.Sdks;
 
-namespace Blockwell.Game.Tests.Settings;
+namespace Blockwell.Game.Tests.settings;
 
 /// The player's settings put into effect in the game scene as authored: before the world's first frame, and
 /// live when a value changes during play.
@@ -15,7 +16,7 @@ public sealed class SettingsApplierTests : IDisposable
         PlayFixture.ResetStatics();
         Directory.CreateDirectory(_data);
         Screen.SetSize(1280, 720);
-        ContentRoot.Path = Dynamics.FlatWorld.RepoContent();
+        ContentRoot.Path = dynamics.FlatWorld.RepoContent();
         Log.Line += OnLine;
     }
 
@@ -44,7 +45,7 @@ public sealed class SettingsApplierTests : IDisposable
               "strings": { "GuiScale": "0.7", "Key_Jump": "J", "Key_Fly": "G", "Key_ToggleOverlay": "F4" } }
             """);
         StoredSettings.Open(_data);
-        using var host = new Host { RethrowHookExceptions = true };
+        using var host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         using var applier = new SettingsApplier(host);
         host.SwitchSceneNow(Scenes.Build("Game"));
         var world = Scene.FindFirst<World>(includeInactive: true)!;
@@ -79,7 +80,7 @@ public sealed class SettingsApplierTests : IDisposable
             { "ints": { "ViewDistance": 99 }, "strings": { "FieldOfView": "wide" } }
             """);
         StoredSettings.Open(_data);
-        using var host = new Host { RethrowHookExceptions = true };
+        using var host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         using var applier = new SettingsApplier(host);
         host.SwitchSceneNow(Scenes.Build("Game"));
         host.Step(30);

@@ -1,9 +1,10 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Blockwell.Engine;
-using Blockwell.Game.Tests.Play;
+using Blockwell.Game.Tests.player;
+using Blockwell.Sdks;
 
-namespace Blockwell.Game.Tests.Settings;
+namespace Blockwell.Game.Tests.settings;
 
 /// The settings panel as the main menu and the game scene author it, driven with the mouse and the keyboard.
 public sealed class SettingsPanelTests : IDisposable
@@ -21,7 +22,7 @@ public sealed class SettingsPanelTests : IDisposable
         File.WriteAllText(Path.Combine(_data, "settings.json"), """{ "ints": { "PrivacyPolicyAccepted": 1 } }""");
         StoredSettings.Open(_data);
         Screen.SetSize(1280, 720);
-        ContentRoot.Path = Dynamics.FlatWorld.RepoContent();
+        ContentRoot.Path = dynamics.FlatWorld.RepoContent();
         Platform.Services = _platform;
     }
 
@@ -42,7 +43,7 @@ public sealed class SettingsPanelTests : IDisposable
 
     Host Start(string scene)
     {
-        _host = new Host { RethrowHookExceptions = true };
+        _host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         _applier = new SettingsApplier(_host);
         Rng.Seed(5);
         _host.SwitchSceneNow(Scenes.Build(scene));
