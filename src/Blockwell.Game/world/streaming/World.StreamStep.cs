@@ -107,6 +107,10 @@ public sealed partial class World
         var refresh = MathF.Sqrt(playerFOV.x * playerFOV.x + playerFOV.y * playerFOV.y + playerFOV.z * playerFOV.z);
         // A tick's passes not started by the next tick give way to the new tick's.
         if (due) t_refreshQueue.Clear();
+        // Remeshing and compacting each get one chunk a frame even over budget, so a frame that spent its
+        // budget on results cannot put them off for good; what is put off is counted.
+        int remeshed = 0, compacted = 0;
+        StreamChoresLeft = 0;
         foreach (ref var e in t_chunkVisits.Current())
         {
             if (e.Gone) continue;
@@ -118,7 +122,12 @@ public sealed partial class World
             {
                 if (chunk.IsCompact || chunk.t_mesh == null)
                 {
-                    if (!OverBudget) Remesh(chunk);
+                    if (remeshed == 0 || !OverBudget)
+                    {
+                        Remesh(chunk);
+                        remeshed++;
+                    }
+                    else StreamChoresLeft++;
                     continue;
                 }
                 e.Obj.SetActive(true);
@@ -128,7 +137,15 @@ public sealed partial class World
             else
             {
                 if (idle && e.Obj.ActiveSelf && !dontHideFarChunks) e.Obj.SetActive(false);
-                if (d > compact && idle && !e.Obj.ActiveSelf && !chunk.IsCompact && !OverBudget) chunk.Compact(t_spareMeshes);
+                if (d > compact && idle && !e.Obj.ActiveSelf && !chunk.IsCompact)
+                {
+                    if (compacted == 0 || !OverBudget)
+                    {
+                        chunk.Compact(t_spareMeshes);
+                        compacted++;
+                    }
+                    else StreamChoresLeft++;
+                }
             }
         }
     }
@@ -149,9 +166,15 @@ public sealed partial class World
     // Chunks beyond the keep radius: the grid to the store, the chunk out of every list and out of the scene.
     void LetGo()
     {
-        foreach (var chunk in t_letGo)
+        // At least one a frame; the rest wait for the next frame's visit.
+        for (var i = 0; i < t_letGo.Count; i++)
         {
-            if (OverBudget) break;
+            var chunk = t_letGo[i];
+            if (i > 0 && OverBudget)
+            {
+                StreamChoresLeft += t_letGo.Count - i;
+                break;
+            }
             var o = chunk.Origin;
             var origin = new Int3((int)o.X, 0, (int)o.Z);
             if (ChunkStore == null && chunk.IsCompact) (t_memoryStore ??= new MemoryChunkStore()).Keep(origin, chunk.TakePacked());
@@ -195,4 +218,7 @@ public sealed partial class World
     internal int StreamJobsInFlight => t_gridJobs.Count + t_cloudJobs.Count + MeshJobs;
 
     int MeshJobs;
+
+    /// Chunks the last frame wanted remeshed, made compact or let go and put off for want of time.
+    internal int StreamChoresLeft { get; private set; }
 }

@@ -32,17 +32,18 @@ public sealed class StreamingTests : IDisposable
         return _f;
     }
 
-    /// Frames until no streaming work is left (bounded by a minute, so a stuck queue fails instead of
+    /// Frames until no streaming work is left, neither jobs nor chores put off (bounded by a minute, so a stuck queue fails instead of
     /// hanging, while a loaded machine's slow workers still finish).
     static void Settle(WorldFixture f)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var i = 0; clock.Elapsed < TimeSpan.FromMinutes(1) && (f.World.StreamJobsInFlight > 0 || i < 2); i++)
+        for (var i = 0; clock.Elapsed < TimeSpan.FromMinutes(1) && (f.World.StreamJobsInFlight > 0 || f.World.StreamChoresLeft > 0 || i < 2); i++)
         {
             f.Host.Step(Frame);
             if (f.World.StreamJobsInFlight > 0) Thread.Sleep(1);
         }
         Assert.Equal(0, f.World.StreamJobsInFlight);
+        Assert.Equal(0, f.World.StreamChoresLeft);
     }
 
     static void Fly(WorldFixture f, Vector3 velocity, int frames, bool pace = false)
@@ -83,10 +84,13 @@ public sealed class StreamingTests : IDisposable
         Assert.Equal(w.ChunkMap.Count(c => c.Object.ActiveSelf), w.ChunksVisible);
     }
 
-    [Fact]
-    public void Far_chunks_are_made_compact_then_let_go_and_come_back_as_they_left()
+    // With no time to spare every frame is over budget before the chores: each still gets done, one a frame.
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(0.0)]
+    public void Far_chunks_are_made_compact_then_let_go_and_come_back_as_they_left(double budgetMs)
     {
-        var f = Start(view: 2);
+        var f = Start(view: 2, configure: w => w.StreamBudgetMs = budgetMs);
         Settle(f);
         var w = f.World;
         var home = w.TryGetChunk(8, 0, 8)!;
