@@ -90,7 +90,13 @@ public sealed class StreamingTests : IDisposable
     [InlineData(0.0)]
     public void Far_chunks_are_made_compact_then_let_go_and_come_back_as_they_left(double budgetMs)
     {
-        var f = Start(view: 2, configure: w => w.StreamBudgetMs = budgetMs);
+        // No refresh passes: one landing in the first frames of the flight (when depends on how many frames
+        // the settling took) would change the grid after the copy, and it would not leave as it was copied.
+        var f = Start(view: 2, configure: w =>
+        {
+            w.StreamBudgetMs = budgetMs;
+            w.chunckUpdateTime = 1e9f;
+        });
         Settle(f);
         var w = f.World;
         var home = w.TryGetChunk(8, 0, 8)!;
