@@ -63,9 +63,12 @@ public static partial class StoredSettings
         }
     }
 
-    /// Drops every value and the folder: memory only from now on (tests).
+    /// Drops every value and the folder: memory only from now on (tests). A save already writing finishes
+    /// first, so nothing is written into the folder once this returns.
     public static void Reset()
     {
+        // The same order as Save (the write, then the values), so a write in progress is waited for.
+        lock (WriteGate)
         lock (Gate)
         {
             CancelScheduledSave();

@@ -67,4 +67,27 @@ public sealed class StoredSettingsWriteBehindTests : IDisposable
         release.Set();
         Assert.True(SpinWait.SpinUntil(() => OnDisk().Contains("\"Coins\": 2"), TimeSpan.FromSeconds(2)));
     }
+
+    [Fact]
+    public void Dropping_the_folder_waits_for_a_save_still_writing_so_no_file_lands_there_afterwards()
+    {
+        using var inWrite = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        StoredSettings.WriteBytes = (s, b) =>
+        {
+            inWrite.Set();
+            release.Wait(TimeSpan.FromSeconds(10));
+            s.Write(b, 0, b.Length);
+        };
+        StoredSettings.SetInt("Coins", 1);
+        Assert.True(inWrite.Wait(TimeSpan.FromSeconds(2)));
+
+        var reset = new Thread(StoredSettings.Reset);
+        reset.Start();
+        bool returnedDuringWrite = reset.Join(TimeSpan.FromMilliseconds(300));
+        release.Set();
+        Assert.True(reset.Join(TimeSpan.FromSeconds(5)));
+        Assert.False(returnedDuringWrite, "the folder was dropped while a save was still writing into it");
+        Assert.Equal(["settings.json"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
 }
