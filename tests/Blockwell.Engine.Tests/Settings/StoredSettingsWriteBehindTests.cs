@@ -69,7 +69,7 @@ public sealed class StoredSettingsWriteBehindTests : IDisposable
     }
 
     [Fact]
-    public void Dropping_the_folder_waits_for_a_save_still_writing_so_no_file_lands_there_afterwards()
+    public void Letting_go_of_the_folder_waits_for_a_write_under_way_so_the_folder_can_be_deleted_at_once()
     {
         using var inWrite = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
@@ -79,15 +79,16 @@ public sealed class StoredSettingsWriteBehindTests : IDisposable
             release.Wait(TimeSpan.FromSeconds(10));
             s.Write(b, 0, b.Length);
         };
-        StoredSettings.SetInt("Coins", 1);
-        Assert.True(inWrite.Wait(TimeSpan.FromSeconds(2)));
+        StoredSettings.SetInt("Coins", 7);
+        Assert.True(inWrite.Wait(TimeSpan.FromSeconds(2)));   // the write-behind holds its temporary file open now
 
-        var reset = new Thread(StoredSettings.Reset);
-        reset.Start();
-        bool returnedDuringWrite = reset.Join(TimeSpan.FromMilliseconds(300));
+        using var reset = new ManualResetEventSlim();
+        new Thread(() => { StoredSettings.Reset(); reset.Set(); }) { IsBackground = true }.Start();
+        Assert.False(reset.Wait(TimeSpan.FromMilliseconds(200)), "the folder was let go while a write was still in it");
         release.Set();
-        Assert.True(reset.Join(TimeSpan.FromSeconds(5)));
-        Assert.False(returnedDuringWrite, "the folder was dropped while a save was still writing into it");
-        Assert.Equal(["settings.json"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+        Assert.True(reset.Wait(TimeSpan.FromSeconds(5)));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp-*"));
+        Directory.Delete(_dir, recursive: true);   // nothing writes into it any more
+        Directory.CreateDirectory(_dir);
     }
 }
