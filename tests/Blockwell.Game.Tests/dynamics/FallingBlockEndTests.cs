@@ -91,4 +91,162 @@ public sealed class FallingBlockEndTests : IDisposable
         chunk.StartRoutine(chunk.RegenerateChunk());
         Assert.True(chunk.t_mesh!.VertexCount > 0);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_block_with_no_chunk_under_it_is_removed_with_a_warning_once_it_falls_below_the_world(int phase)
+    {
+        _w = new FlatWorld();
+        _w.Host.FixedStep = 1f / 60f;
+        _w.Host.Step(phase);
+        var live = EngineResource.LiveCount;
+        _w.World.InsertGravityBlockAt(-100, 12, 40, Sand);
+        var falling = Assert.Single(_w.Falling());
+        var limit = falling.fallLimit;
+        var lowest = float.MaxValue;
+        var frames = 0;
+        for (; frames < 600 && !falling.Object.IsRemoved; frames++)
+        {
+            lowest = falling.Transform.Position.Y;
+            _w.Host.Step();
+        }
+        Assert.True(falling.Object.IsRemoved, "still falling after ten seconds");
+        // Removed in the frame it reached the limit: the frame before, it was still above it.
+        Assert.True(lowest > limit, $"{lowest} was below {limit} a frame before the removal");
+        Assert.Equal(0, _w.World.FallingBlocksAlive);
+        Assert.Equal(live, EngineResource.LiveCount);   // its cube and material copy went with it
+        var line = Assert.Single(_warnings);
+        Assert.Contains("carrying block 7", line);
+        Assert.Contains("with no chunk under it", line);
+    }
+
+    [Fact]
+    public void A_block_at_rest_outside_every_chunk_is_removed_with_a_warning_after_the_flight_bound()
+    {
+        _w = new FlatWorld();
+        _w.Host.FixedStep = 1f / 60f;
+        var ledge = new SceneObject("Ledge");
+        ledge.Transform.Position = new Vector3(100.5f, 5, 100.5f);
+        ledge.AddComponent<BoxCollider>().size = new Vector3(3, 1, 3);
+        _w.World.InsertGravityBlockAt(100, 8, 100, Sand);
+        var resting = Assert.Single(_w.Falling());
+        var frames = (int)MathF.Ceiling(resting.maxFlightSeconds * 60);
+        _w.Host.Step(frames - 2);
+        Assert.False(resting.Object.IsRemoved);
+        Assert.Equal(Vector3.Zero, resting.t_Rigidbody!.velocity);
+        _w.Host.Step(4);
+        Assert.True(resting.Object.IsRemoved);
+        Assert.Contains("fell for", Assert.Single(_warnings));
+    }
+
+    // The streaming at the game's chunk size: a chunk let go while a block falls through it takes the block along
+    // in its grid, and a block made over a cell whose chunk is not built yet lands in that chunk once it is.
+    WorldFixture Streaming(int view)
+    {
+        ContentRoot.Path = FlatWorld.RepoContent();
+        var f = new WorldFixture(w =>
+        {
+            w.chunkSize = new Int3(16, 64, 16);
+            w.waterLevel = 20;
+            w.playerFOV = new Int3(16, 16, 16);
+            w.initialFOVMultiplier = 1;
+            w.ViewDistanceChunks = view;
+            w.chunckUpdateTime = 1000;
+            w.gravityBlockPrefab = Assets.Load<SceneObject>("templates/GravityBlock.json");
+        }, new Vector3(8, 70, 8));
+        f.Host.FixedStep = 1f / 60f;
+        f.Start();
+        return f;
+    }
+
+    static void SettleStreaming(WorldFixture f)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; clock.Elapsed < TimeSpan.FromMinutes(1) && (f.World.StreamJobsInFlight > 0 || i < 2); i++)
+        {
+            f.Host.Step();
+            if (f.World.StreamJobsInFlight > 0) Thread.Sleep(1);
+        }
+    }
+
+    static int Top(Chunk c, int x, int z)
+    {
+        for (var y = 63; y >= 0; y--) if (c.GetBlockAt(x, y, z) != Air) return y;
+        return -1;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_chunk_let_go_while_a_block_falls_through_it_keeps_the_block_where_it_would_land(int phase)
+    {
+        using var f = Streaming(view: 2);
+        try
+        {
+            SettleStreaming(f);
+            f.Host.Step(phase);
+            var home = f.World.TryGetChunk(8, 0, 8)!;
+            int x = 3, z = 4;
+            var ground = Top(home, x, z);
+            home.SetBlockAt(x, 62, z, Sand, true);
+            f.World.MakeTickDue();
+            f.Host.Step(2);
+            // The terrain's own sand over air falls too; this one is ours.
+            var falling = Assert.Single(Scene.FindAll<GravityBlock>(), g => g.Transform.Position is { X: 3.5f, Z: 4.5f });
+            f.Host.Step(10);
+            Assert.False(falling.Object.IsRemoved);
+            // The player is taken far away in one frame: the chunk goes from shown to let go at once.
+            f.Player.Transform.Position += new Vector3(0, 0, 400);
+            var frames = 0;
+            for (; frames < 30 && f.World.TryGetChunk(8, 0, 8) != null; frames++)
+            {
+                Assert.False(falling.Object.IsRemoved, $"frame {frames}: ended while its chunk was there");
+                f.Host.Step();
+            }
+            Assert.Null(f.World.TryGetChunk(8, 0, 8));
+            Assert.True(falling.Object.IsRemoved, "the block outlived its chunk");
+            Assert.True(falling.Transform.Position.Y > ground + 1, "it reached the ground before the chunk went");
+            f.Player.Transform.Position -= new Vector3(0, 0, 400);
+            SettleStreaming(f);
+            var back = f.World.TryGetChunk(8, 0, 8)!;
+            Assert.Equal(Sand, back.GetBlockAt(x, ground + 1, z));
+            for (var y = ground + 2; y < 64; y++) Assert.Equal(Air, back.GetBlockAt(x, y, z));
+            Assert.DoesNotContain(f.LinesAt(LogLevel.Warning), l => l.Contains("Falling block"));
+        }
+        finally { ContentRoot.Reset(); }
+    }
+
+    [Fact]
+    public void A_block_made_over_a_chunk_not_built_yet_lands_in_it_once_it_is_built()
+    {
+        using var f = Streaming(view: 3);
+        try
+        {
+            // The first frames: the start-up area stands, the rest of the view is still on the workers.
+            var cell = Enumerable.Range(-3, 7).SelectMany(cx => Enumerable.Range(-3, 7).Select(cz => (cx, cz)))
+                .First(c => f.World.TryGetChunk(c.cx * 16, 0, c.cz * 16) == null && Math.Abs(c.cx) + Math.Abs(c.cz) <= 3);
+            int x = cell.cx * 16 + 5, z = cell.cz * 16 + 6;
+            f.World.InsertGravityBlockAt(x, 63, z, Sand);
+            var falling = Assert.Single(Scene.FindAll<GravityBlock>());
+            for (var i = 0; i < 1200 && !falling.Object.IsRemoved; i++)
+            {
+                f.Host.Step();
+                if (f.World.StreamJobsInFlight > 0) Thread.Sleep(1);
+            }
+            Assert.True(falling.Object.IsRemoved);
+            var chunk = f.World.TryGetChunk(x, 0, z)!;
+            var o = chunk.Origin;
+            int lx = x - (int)o.X, lz = z - (int)o.Z;
+            var top = Top(chunk, lx, lz);
+            Assert.Equal(Sand, chunk.GetBlockAt(lx, top, lz));
+            Assert.NotEqual(Air, chunk.GetBlockAt(lx, top - 1, lz));
+            Assert.Empty(f.LinesAt(LogLevel.Warning));
+        }
+        finally { ContentRoot.Reset(); }
+    }
 }
