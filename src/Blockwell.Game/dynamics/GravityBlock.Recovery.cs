@@ -48,18 +48,21 @@ public sealed partial class GravityBlock
         var chunk = w.TryGetChunk(position);
         if (chunk != null && !chunk.IsGone)
         {
-            // Its grid is being meshed on the workers: it is written once they are done.
-            if (!chunk.StreamBusy)
+            if (HasGrid(chunk))
             {
                 if (!CanCatch(chunk, position)) SettleInColumn(chunk, rebuild: true);
                 return;
             }
-            // Its grid is being meshed on the workers: it is written once they are done.
+            // Its grid is being built, or meshed on the workers: it is written once they are done.
             if (t_flightTime > maxFlightSeconds) Drop(chunk);
             return;
         }
         if (position.Y <= fallLimit || t_flightTime > maxFlightSeconds) Drop(null);
     }
+
+    // Whether the chunk has a grid that may be written now (none before its first build; the workers read it
+    // while they mesh it).
+    static bool HasGrid(Chunk chunk) => !chunk.StreamBusy && (chunk.map != null || chunk.IsCompact);
 
     // Whether the chunk's collider is there to stop the block where it is: shown, with its mesh, and the
     // block still in air inside the grid (a block below the grid or inside a solid cell has passed through).
@@ -74,10 +77,11 @@ public sealed partial class GravityBlock
     /// Writes the block into the chunk's column under it where it would have landed, dropping from the height
     /// it was made at to the first filled cell (or the grid's bottom); when that cell is filled meanwhile, the
     /// first air cell above. Then the falling block is removed. With rebuild, a chunk that has a mesh is
-    /// redrawn; a chunk without one (set aside, being let go) is drawn from its grid when it is next shown.
+    /// redrawn; a chunk without one (set aside, being let go) is drawn from its grid when it is next shown. A
+    /// chunk with no grid to write yet is left alone and the block carries on.
     internal void SettleInColumn(Chunk chunk, bool rebuild)
     {
-        if (t_settled) return;
+        if (t_settled || !HasGrid(chunk)) return;
         var w = World.currentWorld;
         t_settled = true;
         Scene.Remove(Object);
@@ -88,7 +92,10 @@ public sealed partial class GravityBlock
         var o = chunk.Origin;
         var position = Transform.Position;
         int x = (int)MathF.Floor(position.X - o.X), z = (int)MathF.Floor(position.Z - o.Z);
-        var y = Math.Clamp(t_fromHeight == int.MaxValue ? (int)MathF.Floor(position.Y) : t_fromHeight, 0, top - 1);
+        var now = (int)MathF.Floor(position.Y);
+        var y = Math.Clamp(t_fromHeight == int.MaxValue ? now : t_fromHeight, 0, top - 1);
+        // Still in air inside the grid: it has fallen this far already.
+        if (now >= 0 && now < y && chunk.GetBlockAt(x, now, z) == World.airDef) y = now;
         if (chunk.GetBlockAt(x, y, z) != World.airDef)
             while (y < top && chunk.GetBlockAt(x, y, z) != World.airDef) y++;
         else

@@ -144,6 +144,36 @@ public sealed class FallingBlockEndTests : IDisposable
         Assert.Contains("fell for", Assert.Single(_warnings));
     }
 
+    [Fact]
+    public void A_block_over_a_chunk_whose_grid_is_not_built_yet_waits_for_it_and_then_lands_in_it()
+    {
+        _w = new FlatWorld();
+        _w.Host.FixedStep = 1f / 60f;
+        _w.World.chunckUpdateTime = 1000;   // no refresh pass meets the grid-less chunk
+        var o = new SceneObject("Chunk not built yet") { Tag = "Chunk" };
+        o.Transform.Position = new Vector3(16, 0, 0);
+        var chunk = o.AddComponent<Chunk>();
+        chunk.StreamedIn = true;   // its grid comes from elsewhere: it does not build itself in its first frame
+        _w.World.Adopt(chunk);
+        Assert.Null(chunk.map);
+        _w.World.InsertGravityBlockAt(20, 12, 5, Sand);
+        var falling = Assert.Single(_w.Falling());
+        _w.Host.Step(200);   // well below the world by now
+        Assert.True(falling.Transform.Position.Y < falling.fallLimit);
+        Assert.False(falling.Object.IsRemoved);
+        // Built: four layers of stone.
+        var grid = new int[16, 16, 16];
+        for (var x = 0; x < 16; x++) for (var y = 0; y < 4; y++) for (var z = 0; z < 16; z++) grid[x, y, z] = WorldFixture.Stone;
+        chunk.map = grid;
+        chunk.InitComponents();
+        chunk.StartRoutine(chunk.RegenerateChunk());
+        _w.Host.Step();
+        Assert.True(falling.Object.IsRemoved);
+        Assert.Equal(Sand, chunk.GetBlockAt(4, 4, 5));
+        Assert.Equal(Air, chunk.GetBlockAt(4, 5, 5));
+        Assert.Empty(_warnings);
+    }
+
     // The streaming at the game's chunk size: a chunk let go while a block falls through it takes the block along
     // in its grid, and a block made over a cell whose chunk is not built yet lands in that chunk once it is.
     WorldFixture Streaming(int view)
