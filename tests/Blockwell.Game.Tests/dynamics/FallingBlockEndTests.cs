@@ -1,8 +1,8 @@
 using System.Numerics;
 using Blockwell.Engine;
-using Blockwell.Game.Tests.Voxels;
+using Blockwell.Game.Tests.world;
 
-namespace Blockwell.Game.Tests.Dynamics;
+namespace Blockwell.Game.Tests.dynamics;
 
 /// Every falling block ends: it is put back into the chunk under it when that chunk cannot catch it (a hole to the
 /// bottom, a chunk hidden, set aside or let go while it falls), and removed with a warning when it falls out of
