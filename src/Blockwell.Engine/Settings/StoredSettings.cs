@@ -51,6 +51,8 @@ public static partial class StoredSettings
     /// Uses folder for the settings file and loads it; values held in memory before are dropped.
     public static void Open(string folder)
     {
+        // A save under way finishes first, so it never writes into a folder after the switch.
+        lock (WriteGate)
         lock (Gate)
         {
             ClearValues();
@@ -66,6 +68,8 @@ public static partial class StoredSettings
     /// Drops every value and the folder: memory only from now on (tests).
     public static void Reset()
     {
+        // A save under way finishes first, so the folder can be deleted as soon as this returns.
+        lock (WriteGate)
         lock (Gate)
         {
             CancelScheduledSave();

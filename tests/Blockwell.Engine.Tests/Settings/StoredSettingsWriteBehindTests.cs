@@ -67,4 +67,28 @@ public sealed class StoredSettingsWriteBehindTests : IDisposable
         release.Set();
         Assert.True(SpinWait.SpinUntil(() => OnDisk().Contains("\"Coins\": 2"), TimeSpan.FromSeconds(2)));
     }
+
+    [Fact]
+    public void Letting_go_of_the_folder_waits_for_a_write_under_way_so_the_folder_can_be_deleted_at_once()
+    {
+        using var inWrite = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        StoredSettings.WriteBytes = (s, b) =>
+        {
+            inWrite.Set();
+            release.Wait(TimeSpan.FromSeconds(10));
+            s.Write(b, 0, b.Length);
+        };
+        StoredSettings.SetInt("Coins", 7);
+        Assert.True(inWrite.Wait(TimeSpan.FromSeconds(2)));   // the write-behind holds its temporary file open now
+
+        using var reset = new ManualResetEventSlim();
+        new Thread(() => { StoredSettings.Reset(); reset.Set(); }) { IsBackground = true }.Start();
+        Assert.False(reset.Wait(TimeSpan.FromMilliseconds(200)), "the folder was let go while a write was still in it");
+        release.Set();
+        Assert.True(reset.Wait(TimeSpan.FromSeconds(5)));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp-*"));
+        Directory.Delete(_dir, recursive: true);   // nothing writes into it any more
+        Directory.CreateDirectory(_dir);
+    }
 }
