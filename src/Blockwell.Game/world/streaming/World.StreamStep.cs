@@ -152,6 +152,7 @@ public sealed partial class World
         foreach (var chunk in t_letGo)
         {
             if (OverBudget) break;
+            SettleFallingBlocksOver(chunk);
             var o = chunk.Origin;
             var origin = new Int3((int)o.X, 0, (int)o.Z);
             if (ChunkStore == null && chunk.IsCompact) (t_memoryStore ??= new MemoryChunkStore()).Keep(origin, chunk.TakePacked());
