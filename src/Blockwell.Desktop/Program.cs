@@ -6,7 +6,10 @@ namespace Blockwell.Desktop;
 /// The Blockwell executable: parses the command line and runs a session in a window or headless.
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, new Window.SessionWindowRunner());
+
+    /// Runs the program with that window layer; null is a build without a window, which refuses windowed runs.
+    internal static int Run(string[] args, IWindowRunner? window)
     {
         if (args.Length > 0 && args[0] == "--measure-draw") return Window.DrawBenchmarkRunner.Run(args.AsSpan(1));
         RunOptions options;
@@ -17,7 +20,7 @@ public static class Program
             Console.Out.Write(RunOptions.Usage);
             return 0;
         }
-        if (!options.Headless && Session.WindowRunner == null)
+        if (!options.Headless && window == null)
         {
             Console.Error.WriteLine("blockwell: the window is not available in this build (use --headless)");
             return 1;
@@ -39,7 +42,7 @@ public static class Program
             // A logout or a shutdown (hang-up, terminate) ends the run the same way.
             using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, EndRun);
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, EndRun);
-            return options.Headless ? HeadlessRunner.Run(session) : Session.WindowRunner!.Run(session);
+            return options.Headless ? HeadlessRunner.Run(session) : window!.Run(session);
         }
     }
 

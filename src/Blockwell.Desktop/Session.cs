@@ -18,9 +18,6 @@ public sealed class Session : IDisposable
     bool _ended, _disposed;
     SceneFileException? _sceneFailure;
 
-    /// The window layer's runner; null in a build without a window.
-    public static IWindowRunner? WindowRunner { get; set; }
-
     /// Sets up the run; throws <see cref="RunOptionsException"/> (bad option values), <see cref="ScriptException"/>
     /// (a bad script line) or <see cref="SceneFileException"/> (a fault in the start scene's files, already logged).
     public Session(RunOptions options)
@@ -52,7 +49,7 @@ public sealed class Session : IDisposable
             LoadGameAssemblies();
             ApplySdkOptions(options);
 
-            Host = new Host();
+            Host = new Host(Sdks.SdkRuntime.HostSystems);
             var overrides = new SettingOverrides();
             if (options.ViewDistance is { } viewDistance) overrides.SetInt(Game.PlayerSettings.ViewDistance.Key, viewDistance);
             Host.SetService(overrides);

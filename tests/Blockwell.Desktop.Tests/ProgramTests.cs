@@ -41,6 +41,7 @@ public sealed class ProgramTests : IDisposable
     [Theory]
     [InlineData(new[] { "--frames", "many" }, "blockwell: --frames expects a whole number above 0, got \"many\"")]
     [InlineData(new[] { "--headless", "--teleport" }, "blockwell: unknown option --teleport (see --help)")]
+    [InlineData(new[] { "--headless", "--view-distance", "30" }, "blockwell: --view-distance expects a whole number from 2 to 24, got \"30\"")]
     [InlineData(new[] { "--headless", "--offline", "--scene", "Nowhere" }, "blockwell: --scene: no scene named \"Nowhere\" (scenes: *")]
     public void A_bad_option_gets_one_line_on_stderr_and_exit_code_2(string[] args, string message)
     {
@@ -89,9 +90,13 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void Without_a_window_layer_a_windowed_run_is_refused()
     {
-        if (Session.WindowRunner != null) return;   // this build has a window: nothing to refuse
-        var r = Start("--data-dir", _files.Data);
-        Assert.Equal(1, r.Code);
-        Assert.Equal("blockwell: the window is not available in this build (use --headless)", r.Err.TrimEnd('\n'));
+        var err = new StringWriter();
+        var stderr = Console.Error;
+        Console.SetError(err);
+        int code;
+        try { code = Program.Run(new[] { "--data-dir", _files.Data }, window: null); }
+        finally { Console.SetError(stderr); }
+        Assert.Equal(1, code);
+        Assert.Equal("blockwell: the window is not available in this build (use --headless)", err.ToString().TrimEnd('\n'));
     }
 }

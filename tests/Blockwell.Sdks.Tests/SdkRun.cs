@@ -26,7 +26,7 @@ internal sealed class SdkRun : IDisposable
         Screen.SetSize(1280, 720);
         Log.ToConsole = false;
         Log.ClearRecent();
-        Host = new Host { RethrowHookExceptions = true };
+        Host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
     }
 
     public void Step(int frames = 1) => Host.Step(frames);

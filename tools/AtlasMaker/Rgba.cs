@@ -5,7 +5,7 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
 {
     public static readonly Rgba Clear = new(0, 0, 0, 0);
 
-    /// The colour lightened (amount > 0) or darkened (amount < 0) by a fraction.
+    /// The colour lightened (a positive amount) or darkened (a negative one) by that fraction.
     public Rgba Shade(double amount)
     {
         static byte Ch(byte v, double a) =>

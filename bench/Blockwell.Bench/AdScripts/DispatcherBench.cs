@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Blockwell.Engine;
 using Blockwell.Game;
+using Blockwell.Sdks;
 
 namespace Blockwell.Bench.AdScripts;
 
@@ -19,7 +20,7 @@ public class DispatcherBench
     public void Setup()
     {
         Log.ToConsole = false;
-        _host = new Host();
+        _host = new Host(SdkRuntime.HostSystems);
         if (WithDispatcher) ThreadDispatcher.Initialize();
         _host.Step(3);
     }

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Blockwell.Engine;
-using Blockwell.Game;
+using Blockwell.Sdks;
 
 namespace Blockwell.Bench;
 
@@ -19,7 +19,7 @@ public class LoadingFrameBench
     public void Setup()
     {
         Rng.Seed(3);
-        _host = new Host();
+        _host = new Host(SdkRuntime.HostSystems);
         var screen = new SceneObject("LoadingScreen");
         var fill = new SceneObject("Fill");
         fill.SetParent(screen, keepWorld: false);

@@ -23,7 +23,7 @@ public class SdkFrameBench
         Platform.Services = new OfflinePlatformServices { InternetReachable = true };
         AdSimulation.Current = new AdSimulation { Seed = 1, RewardedCountdown = 3600, CloseButtonDelay = 3600 };
         SdkScheduler.Mode = SdkDeliveryMode.Timed;
-        _host = new Host();
+        _host = new Host(SdkRuntime.HostSystems);
         if (!AdsOnScreen) return;
         VexadAds.Start(null);
         StepUntil(() => VexadAds.IsStarted);

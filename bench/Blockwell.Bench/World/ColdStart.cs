@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Blockwell.Engine;
+using Blockwell.Sdks;
 
 namespace Blockwell.Bench.World;
 
@@ -15,7 +16,7 @@ public static class ColdStart
         Log.ToConsole = false;
         _ = typeof(Game.World).Assembly;   // component types are found among the loaded assemblies
         var sw = Stopwatch.StartNew();
-        using var host = new Host();
+        using var host = new Host(SdkRuntime.HostSystems);
         host.SwitchSceneNow(Scenes.Build("Game"));
         var load = sw.Elapsed.TotalMilliseconds;
         var first = 0.0;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Blockwell.Game;
 
 namespace Blockwell.Bench.World;
 

@@ -1,4 +1,3 @@
-using Blockwell.Engine;
 using Microsoft.Xna.Framework.Graphics;
 using Texture = Blockwell.Engine.Texture;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Blockwell.Engine;
+using Blockwell.Sdks;
 
 namespace Blockwell.Desktop.Window;
 
@@ -17,7 +18,7 @@ public sealed class DrawBenchmark : IWindowSession, IDisposable
     public DrawBenchmark(int width, int height, double seconds, string contentRoot)
     {
         Width = width; Height = height; _seconds = seconds; ContentRoot = contentRoot;
-        Host = new Host();
+        Host = new Host(SdkRuntime.HostSystems);
         Build();
     }
 

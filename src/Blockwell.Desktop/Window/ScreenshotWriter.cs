@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Blockwell.Engine;
-using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using StbImageWriteSharp;
 using Color = Microsoft.Xna.Framework.Color;

@@ -1,15 +1,9 @@
-using System.Runtime.CompilerServices;
-using Blockwell.Engine;
-
 namespace Blockwell.Desktop.Window;
 
-/// Installs the desktop window as the program's window runner: a run's session is stepped and drawn in a
+/// The desktop window as the program's window runner: a run's session is stepped and drawn in a
 /// <see cref="DesktopWindow"/>, and UI text is measured with the window's fonts.
 public sealed class SessionWindowRunner : IWindowRunner
 {
-    [ModuleInitializer]
-    internal static void Install() => Session.WindowRunner ??= new SessionWindowRunner();
-
     public int Run(Session session)
     {
         var adapter = new SessionWindowAdapter(session);

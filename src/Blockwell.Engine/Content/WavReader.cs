@@ -10,7 +10,7 @@ public static class WavReader
     {
         if (data.Length < 12 || !data[..4].SequenceEqual("RIFF"u8) || !data.Slice(8, 4).SequenceEqual("WAVE"u8))
             throw new FormatException("not a RIFF WAVE file");
-        int channels = 0, rate = 0, bits = 0;
+        int channels = 0, rate = 0;
         bool haveFormat = false;
         int pos = 12;
         while (pos + 8 <= data.Length)
@@ -26,7 +26,7 @@ public static class WavReader
                 int format = BinaryPrimitives.ReadUInt16LittleEndian(chunk);
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(chunk[2..]);
                 rate = (int)BinaryPrimitives.ReadUInt32LittleEndian(chunk[4..]);
-                bits = BinaryPrimitives.ReadUInt16LittleEndian(chunk[14..]);
+                int bits = BinaryPrimitives.ReadUInt16LittleEndian(chunk[14..]);
                 // The extensible header carries the real format in the first two bytes of its sub-format id.
                 if (format == 0xFFFE && size >= 26) format = BinaryPrimitives.ReadUInt16LittleEndian(chunk[24..]);
                 if (format != 1) throw new FormatException($"sample format {format} is not PCM");

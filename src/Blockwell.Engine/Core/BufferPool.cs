@@ -5,30 +5,20 @@ namespace Blockwell.Engine;
 
 /// Spare buffers of plain values, kept between the resources that use them: a chunk mesh released when its
 /// world is torn down hands its buffers to the next world's meshes instead of to the collector.
-/// Buffers live on the pinned heap and are handed out uncleared. Thread-safe.
+/// Buffers live on the pinned heap and are handed out uncleared; the spares are a <see cref="SparePool"/>. Thread-safe.
 internal static class BufferPool<T> where T : unmanaged
 {
-    // Size classes: 16 elements, then four steps per doubling (20, 24, 28, 32, 40, 48, ...), so a buffer
-    // is at most a quarter longer than asked for and any buffer of a class serves every request of it.
-    const int Classes = 4 * 28 + 1;
-
     // Bytes of spare buffers kept per element type (a start-up area's chunk meshes take about a third of
     // it); beyond it, returned buffers go to the collector.
     internal const long MaxSpareBytes = 24L << 20;
 
-    static readonly Stack<T[]>[] Spares = CreateSpares();
-    static long _spareBytes;
+    static readonly SparePool<T[]> Spares = new($"mesh and shape buffers of {typeof(T).Name}", MaxSpareBytes);
 
     static int ElementSize => Unsafe.SizeOf<T>();
 
-    static Stack<T[]>[] CreateSpares()
-    {
-        var spares = new Stack<T[]>[Classes];
-        for (var i = 0; i < Classes; i++) spares[i] = new Stack<T[]>();
-        return spares;
-    }
-
-    /// The size class of a request for n elements and the length of that class's buffers.
+    /// The size class of a request for n elements and the length of that class's buffers. Classes: 16 elements,
+    /// then four steps per doubling (20, 24, 28, 32, 40, 48, ...), so a buffer is at most a quarter longer than
+    /// asked for and any buffer of a class serves every request of it.
     internal static int ClassOf(int n, out int length)
     {
         if (n <= 16) { length = 16; return 0; }
@@ -45,15 +35,7 @@ internal static class BufferPool<T> where T : unmanaged
         if (n == 0) return Array.Empty<T>();
         if (n > 1 << 30) return GC.AllocateUninitializedArray<T>(n, pinned: true);
         var c = ClassOf(n, out var length);
-        lock (Spares)
-        {
-            if (Spares[c].TryPop(out var spare))
-            {
-                _spareBytes -= (long)spare.Length * ElementSize;
-                return spare;
-            }
-        }
-        return GC.AllocateUninitializedArray<T>(length, pinned: true);
+        return Spares.Take(c) ?? GC.AllocateUninitializedArray<T>(length, pinned: true);
     }
 
     /// Takes a buffer back for later requests. Buffers not made by Rent, and any over the spare limit, are left to the collector.
@@ -62,28 +44,12 @@ internal static class BufferPool<T> where T : unmanaged
         if (buffer.Length == 0 || buffer.Length > 1 << 30) return;
         var c = ClassOf(buffer.Length, out var length);
         if (length != buffer.Length) return;
-        var bytes = (long)length * ElementSize;
-        lock (Spares)
-        {
-            if (_spareBytes + bytes > MaxSpareBytes) return;
-            _spareBytes += bytes;
-            Spares[c].Push(buffer);
-        }
+        Spares.Put(c, buffer, (long)length * ElementSize);
     }
 
     /// Drops every spare (tests start from an empty pool: a full one keeps nothing more).
-    internal static void Clear()
-    {
-        lock (Spares)
-        {
-            foreach (var stack in Spares) stack.Clear();
-            _spareBytes = 0;
-        }
-    }
+    internal static void Clear() => Spares.Clear();
 
     /// Bytes held as spares now (for tests and benchmarks).
-    internal static long SpareBytes
-    {
-        get { lock (Spares) return _spareBytes; }
-    }
+    internal static long SpareBytes => Spares.Bytes;
 }

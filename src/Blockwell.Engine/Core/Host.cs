@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Blockwell.Engine;
 
 /// Runs scenes: owns the clocks, the live objects and components, the routines and the frame order.
@@ -21,26 +19,27 @@ public sealed partial class Host : IDisposable
     bool _disposed;
     bool _paused;
 
-    public Host()
+    /// A host with the engine's systems only (<see cref="HostSystems.EngineOnly"/>).
+    public Host() : this(HostSystems.EngineOnly) { }
+
+    /// A host that runs exactly these systems, given in frame order (<see cref="HostSystems.InFrameOrder"/>);
+    /// each system's step runs at its stage, steps of one stage in list order.
+    public Host(IReadOnlyList<HostSystem> systems)
     {
+        for (int i = 1; i < systems.Count; i++)
+            if (systems[i].Stage < systems[i - 1].Stage)
+                throw new ArgumentException($"Host systems must be listed in frame order: {systems[i]} comes after {systems[i - 1]}.", nameof(systems));
         if (_current != null) throw new InvalidOperationException("Another host is already running; dispose it first.");
         _current = this;
         ActiveScene = new Scene("Untitled");
         Input.Reset();
         foreach (var s in Enum.GetValues<FrameStage>()) _stages[s] = new List<Action>();
-        Action<Host>[] systems;
-        lock (SystemFactories) systems = SystemFactories.ToArray();
-        foreach (var attach in systems) attach(this);
+        Systems = systems.ToArray();
+        foreach (var system in Systems) _stages[system.Stage].Add(system.Attach(this));
     }
 
-    static readonly List<Action<Host>> SystemFactories = new();
-
-    /// Registers an engine system (physics, tweens, UI events) to attach to every host made from now on.
-    /// Systems call this from a module initializer and add their frame stages in the callback.
-    public static void RegisterSystem(Action<Host> attach)
-    {
-        lock (SystemFactories) SystemFactories.Add(attach);
-    }
+    /// The systems this host runs, in frame order.
+    public IReadOnlyList<HostSystem> Systems { get; }
 
     /// Per-host state of engine systems, by type (the physics world, the tween runner).
     readonly Dictionary<Type, object> _services = new();
@@ -82,7 +81,8 @@ public sealed partial class Host : IDisposable
     /// Fixed frame time for <see cref="Step()"/> (headless runs and tests).
     public float FixedStep { get; set; } = 1f / 60f;
 
-    /// Tests set this so a failing hook fails the test instead of only logging.
+    /// Tests set this so a failing hook, or a misuse the engine checks (a draw from the shared generator on a
+    /// thread it is not handed to), fails the test instead of only logging an error as play does.
     public bool RethrowHookExceptions { get; set; }
 
     /// Whether the application is in the background (window focus lost).
@@ -94,7 +94,7 @@ public sealed partial class Host : IDisposable
     /// Raised at the very end of every frame, after drawing.
     public event Action? FrameEnded;
 
-    /// Registers an engine system's step at a point of the frame; steps of one stage run in registration order.
+    /// Adds a step of this run (an input script) at a point of the frame, after the systems' steps of that stage.
     public void AddStage(FrameStage stage, Action step) => _stages[stage].Add(step);
 
     public void RemoveStage(FrameStage stage, Action step) => _stages[stage].Remove(step);

@@ -2,10 +2,15 @@ using System.Numerics;
 
 namespace Blockwell.Engine;
 
-/// The one shared random generator; the game draws from it and never seeds it.
+/// The one shared random generator; the game draws from it and never seeds it. Its state may be handed to
+/// one thread for a run of draws (<see cref="Take"/>, <see cref="Give"/>); while it is out, a draw, a take or a
+/// give from any other thread is a fault: it throws, or only logs an error in a host that does not rethrow
+/// (play; tests set <see cref="Host.RethrowHookExceptions"/>).
 public static class Rng
 {
     static RngStream _state;
+    static int _holder;        // managed id of the thread the state is handed to; 0 while it is here
+    static int _faultLogged;   // 1 once a fault of this hand-out has been logged
 
     static Rng() => Seed(Environment.TickCount ^ (int)DateTime.UtcNow.Ticks);
 
@@ -20,6 +25,7 @@ public static class Rng
         uint a = (uint)SplitMix(ref z), b = (uint)SplitMix(ref z), c = (uint)SplitMix(ref z), d = (uint)SplitMix(ref z);
         if ((a | b | c | d) == 0) a = 1;
         _state = new RngStream(a, b, c, d);
+        Volatile.Write(ref _holder, 0);   // a fresh generator: a stream still out is forgotten
     }
 
     static ulong SplitMix(ref ulong z)
@@ -30,19 +36,61 @@ public static class Rng
         return x ^ (x >> 31);
     }
 
-    static uint Next() => _state.Next();
+    static uint Next()
+    {
+        if (Volatile.Read(ref _holder) != 0) CheckDrawer();
+        return _state.Next();
+    }
 
     /// An integer in [min, max): includes min, excludes max; returns min when max ≤ min.
-    public static int Range(int min, int max) => _state.Range(min, max);
+    public static int Range(int min, int max)
+    {
+        if (Volatile.Read(ref _holder) != 0) CheckDrawer();
+        return _state.Range(min, max);
+    }
 
-    /// Takes the generator's state into a local stream for a run of draws; hand it back with <see cref="Give"/>.
-    public static RngStream Take() => _state;
+    /// Takes the generator's state into a local stream for a run of draws on this thread; hand it back with
+    /// <see cref="Give"/> from the same thread. Until then no other thread may draw.
+    public static RngStream Take()
+    {
+        int me = Environment.CurrentManagedThreadId;
+        int holder = Interlocked.CompareExchange(ref _holder, me, 0);
+        if (holder == 0) Volatile.Write(ref _faultLogged, 0);
+        else if (holder != me) Fault($"taken on thread {me} while it is handed out to thread {holder}");
+        return _state;
+    }
 
     /// Makes the generator continue where the stream taken with <see cref="Take"/> stopped.
-    public static void Give(in RngStream stream) => _state = stream;
+    public static void Give(in RngStream stream)
+    {
+        int me = Environment.CurrentManagedThreadId;
+        int holder = Volatile.Read(ref _holder);
+        if (holder != me)
+            Fault(holder == 0 ? $"given back on thread {me} without being taken"
+                : $"given back on thread {me} while it is handed out to thread {holder}");
+        _state = stream;
+        Volatile.Write(ref _holder, 0);
+    }
+
+    static void CheckDrawer()
+    {
+        int me = Environment.CurrentManagedThreadId, holder = Volatile.Read(ref _holder);
+        if (holder != 0 && holder != me) Fault($"drawn from on thread {me} while it is handed out to thread {holder}");
+    }
+
+    static void Fault(string what)
+    {
+        var message = $"Shared random generator {what}; while its state is out, only the thread that took it may use it.";
+        if (Host.Current is not { RethrowHookExceptions: false }) throw new InvalidOperationException(message);
+        if (Interlocked.Exchange(ref _faultLogged, 1) == 0) Log.Error(message);
+    }
 
     /// A stream of its own for work apart from the frame loop, seeded from four draws of the shared generator.
-    public static RngStream Split() => _state.Split();
+    public static RngStream Split()
+    {
+        if (Volatile.Read(ref _holder) != 0) CheckDrawer();
+        return _state.Split();
+    }
 
     /// A float in [min, max], both ends included.
     public static float Range(float min, float max) => min + (max - min) * Value;

@@ -5,7 +5,7 @@ namespace Blockwell.Engine;
 
 /// The shared generator's state held in a local, for loops that draw many numbers in a row: a stream
 /// taken with <see cref="Rng.Take"/> gives exactly the numbers <see cref="Rng"/> would, and
-/// <see cref="Rng.Give"/> hands its state back. Nothing may draw from <see cref="Rng"/> while a stream is out.
+/// <see cref="Rng.Give"/> hands its state back. While a stream is out, no other thread may draw from <see cref="Rng"/> (checked).
 public struct RngStream
 {
     // xoshiro128** state: small, fast, and the same sequence on every machine for a seed.

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Blockwell.Engine;
 
 /// The broad phase of the fixed step: the world bounds of every registered collider, hashed into two uniform

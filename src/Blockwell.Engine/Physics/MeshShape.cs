@@ -172,15 +172,6 @@ internal sealed partial class MeshShape : ICopyAware
 
     static float Get(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
-    /// The axis of a vector that is one unit long along exactly one axis, else −1.
-    static int UnitAxis(Vector3 e)
-    {
-        if (e.Y == 0 && e.Z == 0 && MathF.Abs(e.X) == 1) return 0;
-        if (e.X == 0 && e.Z == 0 && MathF.Abs(e.Y) == 1) return 1;
-        if (e.X == 0 && e.Y == 0 && MathF.Abs(e.Z) == 1) return 2;
-        return -1;
-    }
-
     static bool Whole(float f) => MathF.Floor(f) == f;
 
     bool TryQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)

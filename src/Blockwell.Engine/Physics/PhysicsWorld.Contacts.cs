@@ -13,7 +13,6 @@ public sealed partial class PhysicsWorld
         if (own.Count == 0) return;
         var x = _sb[i].X; var q = _sb[i].Q; var scale = _sb[i].Scale;
         var bounds = Bounds.Empty;
-        float extent = 0;
         foreach (var col in own)
         {
             if (!col.ShapeAt(x, q, scale, out var box, out var cap, out bool isBox)) continue;
@@ -21,7 +20,7 @@ public sealed partial class PhysicsWorld
             bounds.Encapsulate(b.Min); bounds.Encapsulate(b.Max);
         }
         if (bounds.IsEmpty) return;
-        extent = (bounds.Max - bounds.Min).Length() * 0.5f;
+        float extent = (bounds.Max - bounds.Min).Length() * 0.5f;
         float reach = Margin + (_sb[i].V.Length() + _sb[i].W.Length() * extent) * dt;
         var region = new Bounds(bounds.Min - new Vector3(reach), bounds.Max + new Vector3(reach));
         _grid.Query(region, _candidates);

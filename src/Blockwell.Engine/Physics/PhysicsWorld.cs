@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Blockwell.Engine;
 
@@ -8,16 +7,14 @@ namespace Blockwell.Engine;
 /// moves while the time scale is 0), and answers ray casts and the controllers' moves at any time.
 public sealed partial class PhysicsWorld
 {
-#pragma warning disable CA2255 // the engine attaches its systems to every host from its own module
-    [ModuleInitializer]
-    internal static void AttachToHosts() => Host.RegisterSystem(host =>
+    /// Makes the physics world of a new host (<see cref="HostSystems.Physics"/>).
+    internal static Action Attach(Host host)
     {
         var world = new PhysicsWorld(host);
         host.SetService(world);
-        host.AddStage(FrameStage.Physics, world.FrameStep);
         host.Disposing += world.Clear;
-    });
-#pragma warning restore CA2255
+        return world.FrameStep;
+    }
 
     readonly Host _host;
     readonly List<Collider> _colliders = new();

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Blockwell.Engine;
 
 /// The scene manager's part of each host: keeps the objects a scene file marks "keep", switches in
@@ -9,17 +7,18 @@ internal sealed class SceneSystem
     readonly Host _host;
     readonly List<SceneLoadHandle> _pending = new();
 
-#pragma warning disable CA2255 // the scene manager attaches to every host, as the other engine systems do
-    [ModuleInitializer]
-    internal static void Register() => Host.RegisterSystem(h => h.SetService(new SceneSystem(h)));
-#pragma warning restore CA2255
-
     SceneSystem(Host host)
     {
         _host = host;
         host.ActiveSceneChanged += OnActiveSceneChanged;
-        // Polled just before the end of the frame, so a switch allowed during this frame's updates happens this frame.
-        host.AddStage(FrameStage.Tweens, Poll);
+    }
+
+    /// Makes the scene manager of a new host (<see cref="HostSystems.Scenes"/>); its step polls the background loads.
+    internal static Action Attach(Host host)
+    {
+        var system = new SceneSystem(host);
+        host.SetService(system);
+        return system.Poll;
     }
 
     internal void Track(SceneLoadHandle handle)

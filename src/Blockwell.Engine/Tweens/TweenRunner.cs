@@ -8,7 +8,16 @@ internal sealed class TweenRunner
     readonly Host _host;
     readonly List<Tween> _tweens = new();
 
-    public TweenRunner(Host host) { _host = host; }
+    TweenRunner(Host host) { _host = host; }
+
+    /// Makes the tween runner of a new host (<see cref="HostSystems.Tweens"/>); tweens still running when the host ends are killed.
+    internal static Action Attach(Host host)
+    {
+        var runner = new TweenRunner(host);
+        host.SetService(runner);
+        host.Disposing += () => runner.KillAll(false);
+        return runner.Step;
+    }
 
     public int ActiveCount
     {

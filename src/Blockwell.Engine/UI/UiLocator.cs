@@ -1,9 +1,12 @@
 namespace Blockwell.Engine;
 
 /// Finds where a UI object is on screen, so input scripts can press it by path (at its rectangle's centre).
-/// The UI layer installs the resolver; null means no UI layer is present.
 public static class UiLocator
 {
-    /// The object's rectangle in screen pixels, or null when it is not a UI object that is shown.
-    public static Func<SceneObject, ScreenRect?>? Resolve { get; set; }
+    /// The object's rectangle in screen pixels, or null when it is not a UI object that is shown; null when
+    /// no UI layer is there to ask (tests of the script runner set that).
+    public static Func<SceneObject, ScreenRect?>? Resolve { get; set; } = OnScreen;
+
+    static ScreenRect? OnScreen(SceneObject obj) =>
+        obj.IsLive && obj.ActiveInHierarchy && UiLayout.TryGetScreenRect(obj, out var r) ? r : null;
 }

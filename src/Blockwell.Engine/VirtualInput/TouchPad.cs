@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Blockwell.Engine;
 
 /// The look area: a finger (or the mouse) dragged on it turns its motion into per-frame deltas of two axes

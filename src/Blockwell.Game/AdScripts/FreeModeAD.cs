@@ -35,7 +35,7 @@ public sealed class FreeModeAD : Component
     public void ShowAD()
     {
         if (adCoroutine is { IsDone: false }) return;
-        adCoroutine = StartRoutine("ShowADCo");
+        adCoroutine = StartRoutine(nameof(ShowADCo));
     }
 
     /// Stops the running wait, if any; the panel stays as it is.

@@ -23,7 +23,7 @@ public sealed class GDPR : Component
     protected override void OnStart()
     {
         ThreadDispatcher.Initialize();
-        if (Platform.InternetReachable) StartRoutine("LoadNexScene");
+        if (Platform.InternetReachable) StartRoutine(nameof(LoadNexScene));
         else Scenes.Load(nextSceneName);
 
         var request = new ConsentRequest

@@ -6,8 +6,8 @@ namespace Blockwell.Game;
 /// The main menu's Worlds panel: the saved worlds, the one written last first, a page of rows at a time;
 /// continue the selected one, make a new one (with the name typed, or a fresh one), delete the selected one
 /// after a confirmation. Every button has a key: Up and Down select (and turn the pages), Enter continues,
-/// Delete asks to delete, Tab goes to the name field (Enter there makes the world), Escape closes (or keeps
-/// the world when the confirmation is up).
+/// Delete asks to delete, Escape closes (or keeps the world when the confirmation is up); Tab moves the
+/// keyboard between the panel's widgets (the name field among them, where Enter makes the world).
 public sealed class WorldsPanel : Component
 {
     public MainMenuHandler? menu;
@@ -151,19 +151,21 @@ public sealed class WorldsPanel : Component
             if (Input.GetKeyDown(Key.Enter) && (newNameField?.text ?? "").Trim().Length > 0) MakeNew();
             return;
         }
-        if (UiInputField.Focused != null) return;
+        if (UiFocus.KeyboardTaken) return;
+        // A widget the keyboard moved to (Tab) takes Enter itself; a key a panel used this frame is done.
+        var enter = Input.GetKeyDown(Key.Enter) && UiFocus.Current?.Focused == null && !UiPanelKeys.SubmitUsed;
+        var escape = Input.GetKeyDown(Key.Escape) && !UiPanelKeys.CancelUsed;
         if (Confirming)
         {
-            if (Input.GetKeyDown(Key.Enter)) ConfirmDelete();
-            else if (Input.GetKeyDown(Key.Escape)) CancelDelete();
+            if (enter) ConfirmDelete();
+            else if (escape) CancelDelete();
             return;
         }
-        if (Input.GetKeyDown(Key.Escape)) Close();
+        if (escape) Close();
         else if (Input.GetKeyDown(Key.Up)) SelectPrevious();
         else if (Input.GetKeyDown(Key.Down)) SelectNext();
-        else if (Input.GetKeyDown(Key.Enter)) ContinueSelected();
+        else if (enter) ContinueSelected();
         else if (Input.GetKeyDown(Key.Delete)) AskDelete();
-        else if (Input.GetKeyDown(Key.Tab)) newNameField?.Focus();
     }
 
     void Show()

@@ -6,9 +6,9 @@ namespace Blockwell.Game;
 
 /// The debug overlay, switched on and off with its key (F3): frames per second, a graph of the last frames'
 /// main-thread time split into the world step and drawing, the player's position, facing and chunk, the
-/// world's chunk counts, memory, collections, the seed and the view distance. The figures are written four
-/// times a second (a line's text is made again only when it changed); the graph follows every frame, and
-/// handing the window its draw items allocates nothing.
+/// world's chunk counts, memory, collections, the seed, the view distance and the spare storage kept for
+/// reuse. The figures are written four times a second (a line's text is made again only when it changed); the
+/// graph follows every frame, and handing the window its draw items allocates nothing.
 public sealed partial class DebugOverlay : Component, IUiDrawSource
 {
     /// The key that shows and hides the overlay.
@@ -22,7 +22,7 @@ public sealed partial class DebugOverlay : Component, IUiDrawSource
     /// Graph height in milliseconds (longer frames are cut at the top).
     [ContentRange(1, 100000)] public float graphMs = 50f;
 
-    public const int LineCount = 8;
+    public const int LineCount = 9;
 
     static readonly Color Back = new(0f, 0f, 0f, 0.55f);
     static readonly Color WorldColor = new(0.35f, 0.85f, 0.35f, 0.9f);
@@ -154,6 +154,10 @@ public sealed partial class DebugOverlay : Component, IUiDrawSource
         if (w == null || w.ViewDistanceChunks <= 0) b.Text("scene");
         else b.Number(w.ViewDistanceChunks).Text(" chunks");
         Set(7, b);
+        b.Clear();
+        var (spares, spareBytes) = SparePool.Totals();
+        b.Text("spare storage ").Number(spares).Text(" kept   ").Number(spareBytes / 1048576.0, "0.0").Text(" MB");
+        Set(8, b);
     }
 
     void Set(int line, LineBuffer b)

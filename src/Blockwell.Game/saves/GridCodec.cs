@@ -102,13 +102,35 @@ internal static class GridCodec
         if (format == BytesFormat)
         {
             if (raw.Length != cells.Length) return false;
-            for (var i = 0; i < cells.Length; i++) cells[i] = raw[i];
+            WidenBytes(raw, cells);
             return true;
         }
         if (format != IntsFormat || raw.Length != cells.Length * 4) return false;
         raw.CopyTo(MemoryMarshal.AsBytes(cells));
         if (!BitConverter.IsLittleEndian) SwapInts(MemoryMarshal.AsBytes(cells));
         return true;
+    }
+
+    static void WidenBytes(ReadOnlySpan<byte> raw, Span<int> cells)
+    {
+        var i = 0;
+        if (Vector.IsHardwareAccelerated && raw.Length >= Vector<byte>.Count)
+        {
+            var bytes = MemoryMarshal.Cast<byte, Vector<byte>>(raw);
+            var ints = MemoryMarshal.Cast<int, Vector<uint>>(cells);
+            for (var b = 0; b < bytes.Length; b++)
+            {
+                Vector.Widen(bytes[b], out var lo, out var hi);
+                Vector.Widen(lo, out var a, out var c);
+                Vector.Widen(hi, out var d, out var e);
+                ints[4 * b] = a;
+                ints[4 * b + 1] = c;
+                ints[4 * b + 2] = d;
+                ints[4 * b + 3] = e;
+            }
+            i = bytes.Length * Vector<byte>.Count;
+        }
+        for (; i < cells.Length; i++) cells[i] = raw[i];
     }
 
     static void SwapInts(Span<byte> bytes)

@@ -22,11 +22,10 @@ public sealed partial class WorldStore
     {
         if (_disposed) return false;
         if (_writer != null && _writer.TryReadWaiting(origin, into)) return true;
-        using var cmd = _reader.CreateCommand();
-        cmd.CommandText = "SELECT sx, sy, sz, format, data FROM chunks WHERE x = $x AND y = $y AND z = $z;";
-        cmd.Parameters.AddWithValue("$x", origin.x);
-        cmd.Parameters.AddWithValue("$y", origin.y);
-        cmd.Parameters.AddWithValue("$z", origin.z);
+        var cmd = GridQuery();
+        cmd.Parameters[0].Value = origin.x;
+        cmd.Parameters[1].Value = origin.y;
+        cmd.Parameters[2].Value = origin.z;
         try
         {
             using var r = cmd.ExecuteReader();
@@ -50,6 +49,21 @@ public sealed partial class WorldStore
             Log.Warning($"World \"{Name}\": the chunk at ({origin.x}, {origin.z}) could not be read ({e.Message}); it is made anew.");
             return false;
         }
+    }
+
+    SqliteCommand? _gridQuery;
+
+    // One prepared query for every grid read on the reading connection.
+    SqliteCommand GridQuery()
+    {
+        if (_gridQuery != null) return _gridQuery;
+        var cmd = _reader.CreateCommand();
+        cmd.CommandText = "SELECT sx, sy, sz, format, data FROM chunks WHERE x = $x AND y = $y AND z = $z;";
+        cmd.Parameters.Add("$x", SqliteType.Integer);
+        cmd.Parameters.Add("$y", SqliteType.Integer);
+        cmd.Parameters.Add("$z", SqliteType.Integer);
+        cmd.Prepare();
+        return _gridQuery = cmd;
     }
 
     void WarnSize(Int3 origin, int sx, int sy, int sz, int[,,] into)
@@ -218,6 +232,7 @@ public sealed partial class WorldStore
         var clean = _writer?.Close() ?? true;
         try { ChunksAtClose = (int)WorldSchema.Scalar(_reader, "SELECT count(*) FROM chunks;"); }
         catch (SqliteException) { ChunksAtClose = -1; }
+        _gridQuery?.Dispose();
         _reader.Dispose();
         return clean;
     }

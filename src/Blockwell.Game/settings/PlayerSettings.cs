@@ -27,13 +27,14 @@ public static class PlayerSettings
     /// The window fills the screen.
     public static readonly BoolSetting Fullscreen = new("Fullscreen", false);
 
-    /// The size of the interface: "auto" follows the screen, a number is a fixed scale.
-    public static readonly ChoiceSetting GuiScale = new("GuiScale", "auto", "auto", "0.75", "1", "1.25", "1.5", "1.75", "2");
+    /// The size of the interface: "auto" is as large as the window lets the whole layout be; a number is a
+    /// fixed share of that (larger would push panels out of the window, so there is none above 1).
+    public static readonly ChoiceSetting GuiScale = new("GuiScale", "auto", "auto", "0.9", "0.8", "0.7", "0.6", "0.5");
 
     /// The on-screen touch controls: "auto" shows them while a touch screen is in use.
     public static readonly ChoiceSetting TouchControls = new("TouchControls", "auto", "auto", "on", "off");
 
-    /// The fixed interface scale chosen, or null for the automatic one.
+    /// The fixed share of the automatic interface size chosen, or null for the automatic size.
     public static float? FixedGuiScale
     {
         get

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Blockwell.Engine;
 
 namespace Blockwell.Game;

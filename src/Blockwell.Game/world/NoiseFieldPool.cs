@@ -1,29 +1,20 @@
+using Blockwell.Engine;
+
 namespace Blockwell.Game;
 
 /// Spare noise-field buffers by length (terrain and cloud fields differ), so building chunk after chunk
-/// reuses a few arrays. Thread-safe.
+/// reuses a few arrays: a <see cref="SparePool"/>. Thread-safe.
 internal static class NoiseFieldPool
 {
-    const int MaxSparePerLength = 256;
+    // A terrain field of a 16x64x16 chunk is 64 KiB: room for the fields of a start-up area and more.
+    const long MaxSpareBytes = 16L << 20;
 
-    static readonly Dictionary<int, Stack<float[]>> Spare = new();
+    static readonly SparePool<float[]> Spares = new("noise fields", MaxSpareBytes);
 
-    public static float[] Rent(int length)
-    {
-        lock (Spare)
-        {
-            if (Spare.TryGetValue(length, out var spares) && spares.TryPop(out var field)) return field;
-        }
+    public static float[] Rent(int length) =>
+        Spares.Take(length)
         // Every cell is written before it is read; kept out of the collector's way as it is reused for long.
-        return GC.AllocateUninitializedArray<float>(length, pinned: true);
-    }
+        ?? GC.AllocateUninitializedArray<float>(length, pinned: true);
 
-    public static void Return(float[] field)
-    {
-        lock (Spare)
-        {
-            if (!Spare.TryGetValue(field.Length, out var spares)) Spare[field.Length] = spares = new Stack<float[]>();
-            if (spares.Count < MaxSparePerLength) spares.Push(field);
-        }
-    }
+    public static void Return(float[] field) => Spares.Put(field.Length, field, (long)field.Length * sizeof(float));
 }

@@ -44,6 +44,7 @@ internal sealed class StartupBatch
             _stagesPosted = true;
         }
         _inOrder.Enqueue((chunk, noise));
+        _workers.Signal();
     }
 
     /// Takes a new cloud chunk (no random draws, own data only), built on a worker after the terrain's work.
@@ -57,22 +58,22 @@ internal sealed class StartupBatch
     // then goes to a worker while the next grid is made.
     void RunStagesInOrder()
     {
-        var spin = new SpinWait();
+        var workers = _workers!;
         while (true)
         {
+            var seen = workers.Changes;
             if (!_inOrder.TryDequeue(out var next))
             {
                 if (_allAdded && _inOrder.IsEmpty) return;
-                spin.SpinOnce(sleep1Threshold: -1);
+                workers.Idle(seen);
                 continue;
             }
             var (chunk, noise) = next;
-            _workers!.Wait(noise);
+            workers.Wait(noise);
             chunk.ResetChunkInternal();
             chunk.GenerateMapInternal();
             chunk.GenerateTreesInternal();
-            _workers.Post(chunk.MeshOffMainThread, Meshes);
-            spin.Reset();
+            workers.Post(chunk.MeshOffMainThread, Meshes);
         }
     }
 

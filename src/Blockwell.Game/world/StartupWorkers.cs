@@ -1,12 +1,14 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 
 namespace Blockwell.Game;
 
-/// Threads kept for the start-up batch. They sleep between batches; while one runs they spin on its
-/// queues instead of sleeping, since the next piece of work is due within microseconds and a sleeping
-/// thread takes longer than that to wake. Work is taken by priority (0 first); a thread waiting for a
-/// job, and the main thread once it has nothing else to do, run queued work meanwhile. One batch at a time.
+/// Threads kept for the start-up batch. They sleep between batches, and within one whenever they find
+/// nothing to do: a thread with nothing to run spins for a fifth of a millisecond (the next piece of work is
+/// often that close) and then waits until something changes (work posted, a job done, the batch closed, or a
+/// <see cref="Signal"/>). Work is taken by priority (0 first); a thread waiting for a job, and the main
+/// thread once it has nothing else to do, run queued work meanwhile. One batch at a time.
 internal sealed class StartupWorkers
 {
     /// A piece of work and whether it has run; what it threw is rethrown to whoever waits for it.
@@ -51,6 +53,14 @@ internal sealed class StartupWorkers
     ExceptionDispatchInfo? _firstFailure;
     int _working;   // threads still on this batch
     int _running;   // jobs being run (a running job may post more)
+    // Idle threads sleep on _sleep until _changes moves on from the value they saw before finding nothing to do.
+    readonly object _sleep = new();
+    long _changes;
+    int _sleepers;
+
+    /// How long an idle thread spins before it sleeps: within a batch the next piece of work is usually
+    /// that close, and waking a sleeping thread takes about as long again.
+    static readonly long SpinTicks = Stopwatch.Frequency / 5000;   // 0.2 ms
 
     /// Starts a batch on count threads (made the first time they are needed, then kept).
     public StartupWorkers(int count)
@@ -73,17 +83,50 @@ internal sealed class StartupWorkers
     {
         var job = new Job(work, this);
         _queues[priority].Enqueue(job);
+        Signal();
         return job;
+    }
+
+    /// Wakes the idle threads: something they may be waiting for has changed.
+    public void Signal()
+    {
+        Interlocked.Increment(ref _changes);
+        if (Volatile.Read(ref _sleepers) == 0) return;
+        lock (_sleep) Monitor.PulseAll(_sleep);
+    }
+
+    /// How many changes there have been; read before looking for something to do, then passed to <see cref="Idle"/>.
+    public long Changes => Interlocked.Read(ref _changes);
+
+    /// Threads of this batch asleep in <see cref="Idle"/> now (the main thread too while it waits there).
+    internal int Sleeping => Volatile.Read(ref _sleepers);
+
+    /// Waits until there has been a change since seen: a short spin, then sleep.
+    public void Idle(long seen)
+    {
+        var spin = new SpinWait();
+        var until = Stopwatch.GetTimestamp() + SpinTicks;
+        while (Stopwatch.GetTimestamp() < until)
+        {
+            if (Interlocked.Read(ref _changes) != seen) return;
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
+        lock (_sleep)
+        {
+            // Counted before the last look, so a change made after it sees a sleeper and pulses.
+            Interlocked.Increment(ref _sleepers);
+            while (Interlocked.Read(ref _changes) == seen) Monitor.Wait(_sleep);
+            Interlocked.Decrement(ref _sleepers);
+        }
     }
 
     /// Waits for a job, running queued work meanwhile, and rethrows what the job threw.
     public void Wait(Job job)
     {
-        var spin = new SpinWait();
         while (!job.IsDone)
         {
-            if (TryRunOne()) spin.Reset();
-            else spin.SpinOnce(sleep1Threshold: -1);
+            var seen = Changes;
+            if (!TryRunOne() && !job.IsDone) Idle(seen);
         }
         job.RethrowFailure();
     }
@@ -92,14 +135,15 @@ internal sealed class StartupWorkers
     public void Finish()
     {
         _closed = true;
-        var spin = new SpinWait();
+        Signal();
         while (true)
         {
-            if (TryRunOne()) { spin.Reset(); continue; }
+            var seen = Changes;
+            if (TryRunOne()) continue;
             // The threads leave only when nothing runs and nothing is queued; what a job of this
             // thread posted after that is run here.
             if (Volatile.Read(ref _working) == 0 && QueuesEmpty()) break;
-            spin.SpinOnce(sleep1Threshold: -1);
+            Idle(seen);
         }
         lock (Gate) _current = null;
         _firstFailure?.Throw();
@@ -118,38 +162,40 @@ internal sealed class StartupWorkers
 
     void Work()
     {
-        var spin = new SpinWait();
         while (true)
         {
-            if (TryRunOne())
-            {
-                spin.Reset();
-                continue;
-            }
+            var seen = Changes;
+            if (TryRunOne()) continue;
             // Nothing more can come once the batch is closed and no running job can post any.
             if (_closed && Volatile.Read(ref _running) == 0 && QueuesEmpty()) break;
-            spin.SpinOnce(sleep1Threshold: -1);
+            Idle(seen);
         }
         Interlocked.Decrement(ref _working);
+        Signal();
     }
 
     bool TryRunOne()
     {
-        // Looked at first without writing anything shared, so idle threads spinning here stay out of
+        // Looked at first without writing anything shared, so idle threads looking here stay out of
         // the way of the ones at work.
         if (QueuesEmpty()) return false;
         Interlocked.Increment(ref _running);
+        Job? ran = null;
         try
         {
-            for (var p = 0; p < Priorities; p++)
+            for (var p = 0; p < Priorities && ran == null; p++)
                 if (_queues[p].TryDequeue(out var job))
                 {
+                    ran = job;
                     job.Run();
-                    return true;
                 }
-            return false;
+            return ran != null;
         }
-        finally { Interlocked.Decrement(ref _running); }
+        finally
+        {
+            Interlocked.Decrement(ref _running);
+            if (ran != null) Signal();   // a job done may be what an idle thread waits for
+        }
     }
 
     bool QueuesEmpty()

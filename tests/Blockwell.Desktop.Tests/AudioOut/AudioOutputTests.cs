@@ -1,5 +1,4 @@
 using Blockwell.Desktop.AudioOut;
-using Blockwell.Desktop.Tests.Window;
 using Blockwell.Engine;
 
 namespace Blockwell.Desktop.Tests.AudioOut;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Blockwell.Engine;
 using Blockwell.Game;
 
 namespace Blockwell.Desktop.Tests.Diagnostics;

@@ -168,8 +168,10 @@ public sealed class GamePlayWindowTests : IDisposable
         string walkedShot = Path.Combine(root, "walked.png"), placedShot = Path.Combine(root, "placed.png"), litShot = Path.Combine(root, "lit.png");
         var script = Path.Combine(root, "play.script");
         File.WriteAllText(script, Script(walkedShot, placedShot, litShot));
+        // The smallest view distance keeps the world at its start-up area, so the grid watch below compares
+        // every cell of a small world each frame, as it did before the world streamed.
         var options = RunOptions.Parse(new[] { "--online", "--scene", "Game", "--seed", "42", "--seconds", "60", "--size", $"{Width}x{Height}",
-            "--content", content, "--data-dir", data, "--script", script,
+            "--view-distance", "2", "--content", content, "--data-dir", data, "--script", script,
             "--remote-config", Path.Combine(content, "remote-config", "sample.json") });
 
         var edits = new List<(Int3 Cell, int From, int To)>();

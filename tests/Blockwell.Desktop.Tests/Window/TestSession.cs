@@ -1,5 +1,6 @@
 using Blockwell.Desktop.Window;
 using Blockwell.Engine;
+using Blockwell.Sdks;
 
 namespace Blockwell.Desktop.Tests.Window;
 
@@ -15,7 +16,7 @@ public sealed class TestSession : IWindowSession, IDisposable
         _frames = frames;
         Width = width;
         Height = height;
-        Host = new Host { RethrowHookExceptions = true };
+        Host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
     }
 
     public Host Host { get; }

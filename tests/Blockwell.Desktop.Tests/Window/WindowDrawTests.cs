@@ -1,5 +1,4 @@
 using System.Numerics;
-using Blockwell.Desktop.Window;
 using Blockwell.Engine;
 using static Blockwell.Desktop.Tests.Window.TestScene;
 

@@ -1,5 +1,3 @@
-using Blockwell.Engine;
-
 namespace Blockwell.Engine.Tests.Core;
 
 public sealed class FrameAllocationTests

@@ -1,5 +1,4 @@
 using System.Collections;
-using Blockwell.Engine;
 
 namespace Blockwell.Engine.Tests.Core;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using Blockwell.Engine;
 
 namespace Blockwell.Engine.Tests.Core;
 

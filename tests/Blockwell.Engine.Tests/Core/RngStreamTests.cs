@@ -30,5 +30,89 @@ public sealed class RngStreamTests
         var s = Rng.Take();
         var first = s.Range(0, 1000);
         Assert.Equal(first, Rng.Range(0, 1000));
+        Rng.Give(s);
+    }
+
+    /// Runs the action on a thread of its own and returns what it threw.
+    static Exception? OnOtherThread(Action action)
+    {
+        Exception? thrown = null;
+        var t = new Thread(() =>
+        {
+            try { action(); }
+            catch (Exception e) { thrown = e; }
+        });
+        t.Start();
+        t.Join();
+        return thrown;
+    }
+
+    public static TheoryData<string, Action> Misuses => new()
+    {
+        { "drawn from", () => Rng.Range(0, 10) },
+        { "drawn from", () => _ = Rng.Value },
+        { "drawn from", () => _ = Rng.InsideUnitSphere },
+        { "drawn from", () => Rng.Split() },
+        { "taken", () => Rng.Take() },
+        { "given back", () => Rng.Give(default) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Misuses))]
+    public void Using_the_generator_on_another_thread_while_it_is_handed_out_fails_a_test(string what, Action use)
+    {
+        using var host = new Host { RethrowHookExceptions = true };
+        Rng.Seed(5);
+        var s = Rng.Take();
+        var e = OnOtherThread(use);
+        Rng.Give(s);
+        Assert.IsType<InvalidOperationException>(e);
+        Assert.StartsWith($"Shared random generator {what} on thread ", e!.Message);
+        Assert.Contains($"while it is handed out to thread {Environment.CurrentManagedThreadId}", e.Message);
+    }
+
+    [Fact]
+    public void In_play_a_draw_on_the_wrong_thread_logs_one_error_per_hand_out_and_play_goes_on()
+    {
+        using var host = new Host { RethrowHookExceptions = false };
+        Log.ToConsole = false;
+        Log.ClearRecent();
+        Rng.Seed(5);
+        var s = Rng.Take();
+        Assert.Null(OnOtherThread(() =>
+        {
+            Rng.Range(0, 10);
+            Rng.Range(0, 10);
+        }));
+        Rng.Give(s);
+        var errors = Log.Recent().Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToArray();
+        Assert.Single(errors);
+        Assert.StartsWith("Shared random generator drawn from on thread ", errors[0]);
+        Log.ToConsole = true;
+    }
+
+    [Fact]
+    public void Given_back_the_generator_serves_every_thread_again_and_a_worker_may_take_it_in_turn()
+    {
+        using var host = new Host { RethrowHookExceptions = true };
+        Rng.Seed(11);
+        Rng.Give(Rng.Take());
+        Assert.Null(OnOtherThread(() =>
+        {
+            var s = Rng.Take();
+            s.Range(0, 10);
+            Rng.Give(s);
+            Rng.Range(0, 10);
+        }));
+        Assert.Null(Record.Exception(() => Rng.Range(0, 10)));
+    }
+
+    [Fact]
+    public void A_give_without_a_take_is_a_fault_even_on_the_main_thread()
+    {
+        using var host = new Host { RethrowHookExceptions = true };
+        Rng.Seed(3);
+        var e = Assert.Throws<InvalidOperationException>(() => Rng.Give(default));
+        Assert.StartsWith("Shared random generator given back on thread ", e.Message);
     }
 }

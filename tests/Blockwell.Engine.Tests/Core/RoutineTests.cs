@@ -1,5 +1,4 @@
 using System.Collections;
-using Blockwell.Engine;
 
 namespace Blockwell.Engine.Tests.Core;
 
@@ -52,13 +51,12 @@ public sealed class RoutineTests : IDisposable
             "seconds 0.3" => Wait.Seconds(0.3f),
             _ => Wait.RealSeconds(0.3f),
         };
-        bool done = false;
-        IEnumerator Body() { yield return w; done = true; }
-        _owner.StartRoutine(Body());
+        IEnumerator Body() { yield return w; }
+        var routine = _owner.StartRoutine(Body());
         for (int i = 1; i <= 20; i++)
         {
             _host.Step();
-            if (done) { Time.Scale = 1; return i; }
+            if (routine.IsDone) { Time.Scale = 1; return i; }
         }
         Time.Scale = 1;
         return -1;

@@ -1,5 +1,3 @@
-using Blockwell.Engine;
-
 namespace Blockwell.Engine.Tests.Physics;
 
 /// Records the collision-begin hooks its object receives.

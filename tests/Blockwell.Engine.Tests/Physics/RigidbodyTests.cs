@@ -1,5 +1,4 @@
 using System.Numerics;
-using Blockwell.Engine;
 
 namespace Blockwell.Engine.Tests.Physics;
 

@@ -99,8 +99,8 @@ public sealed class DialogTests : IDisposable
         Assert.True(no.Right <= yes.x);     // buttons run left to right in the order added
         _ui.MouseDown(no.Center);
         _ui.MouseUp(yes.Center);
+        // A press closes the dialog before its action is handed to another thread: still showing, nothing was pressed.
         Assert.True(dialog.IsShowing);
-        Thread.Sleep(50);
         Assert.Equal((0, 0), (a, b));
     }
 

@@ -103,7 +103,7 @@ public sealed class VirtualInputTests : IDisposable
     [Fact]
     public void On_screen_buttons_hold_a_named_button_and_a_key_while_pressed()
     {
-        var jump = _ui.Image("Jump", null, new Vector2(1, 0), new Vector2(-100, 100), new Vector2(100, 100)).AddComponent<OnScreenButton>();
+        _ui.Image("Jump", null, new Vector2(1, 0), new Vector2(-100, 100), new Vector2(100, 100)).AddComponent<OnScreenButton>();
         var run = _ui.Image("Run", null, new Vector2(1, 0), new Vector2(-250, 100), new Vector2(100, 100)).AddComponent<OnScreenButton>();
         run.buttonName = "";
         run.key = Key.LeftShift;

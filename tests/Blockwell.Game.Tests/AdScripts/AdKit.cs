@@ -55,7 +55,7 @@ internal sealed class AdKit : IDisposable
         Log.ToConsole = false;
         Log.Line += OnLine;
         beforeHost?.Invoke();
-        Host = new Host { RethrowHookExceptions = true, FixedStep = 0.1f };
+        Host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true, FixedStep = 0.1f };
         if (!realContent) Host.SwitchSceneNow(new Scene("Start"));
     }
 

@@ -93,6 +93,16 @@ public sealed class AdsManagerStartTests
     }
 
     [Fact]
+    public void The_start_up_requests_ask_for_the_published_test_units_and_the_adapter_keeps_the_units_it_asked_for()
+    {
+        using var kit = new AdKit();
+        kit.Started();
+        Assert.Equal(AdConstants.GetVexadTestID(AdFormat.Interstitial), kit.Network.interAdUnitId);
+        Assert.Equal(AdConstants.GetVexadTestID(AdFormat.Rewarded), kit.Network.rewardAdUnitId);
+        Assert.True(kit.Manager.HasInterstitial && kit.Manager.HasRewarded);
+    }
+
+    [Fact]
     public void With_ads_removed_the_first_ShowInterstitial_starts_a_load_and_a_later_call_shows_it()
     {
         using var kit = new AdKit(beforeHost: () => StoredSettings.SetInt("RemoveAds", 1));

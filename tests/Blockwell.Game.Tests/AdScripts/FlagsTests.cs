@@ -1,4 +1,3 @@
-using Blockwell.Engine;
 using Blockwell.Sdks.Vexad;
 
 namespace Blockwell.Game.Tests.AdScripts;

@@ -1,4 +1,5 @@
 using Blockwell.Engine;
+using Blockwell.Sdks;
 using Blockwell.Sdks.Zentrix;
 
 namespace Blockwell.Game.Tests.AdScripts;
@@ -114,8 +115,10 @@ public sealed class RemoteFlagsTests
         kit.Pump();
         Assert.True(copy.Object.IsRemoved);
         Assert.Same(kit.Flags, ZentrixInitOnly.Instance);
-        Thread.Sleep(50);
-        kit.Pump();
+        // Nothing is left that could fetch later: a fetch starts with a dependency check held by the SDK, and
+        // marks the client's fetch pending at once; neither is there.
+        Assert.Equal((0, 0), (SdkScheduler.PendingCount, SdkScheduler.InFlightCount));
+        Assert.Equal(FetchStatus.Success, ZentrixRemoteConfig.DefaultInstance.LastFetchStatus);
         Assert.Equal(1, server.Requests);
         Assert.Single(kit.LinesWith("Fetching Remote Config..."));
     }

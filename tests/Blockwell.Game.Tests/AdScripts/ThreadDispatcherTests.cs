@@ -58,6 +58,7 @@ public sealed class ThreadDispatcherTests
         ThreadDispatcher.Initialize();
         var ran = new List<(string What, long Frame)>();
         Thread? other = null;
+        bool blocked = from == "main thread";
         ThreadDispatcher.Enqueue(() =>
         {
             ran.Add(("first", Time.FrameCount));
@@ -69,10 +70,12 @@ public sealed class ThreadDispatcherTests
                 other = new Thread(() => { trying.Set(); Second(); });
                 other.Start();
                 trying.Wait();
-                Thread.Sleep(30);   // the other thread is now blocked on the queue's lock
+                // Seen blocked: the other thread waits on the queue's lock, which this drain holds.
+                blocked = SpinWait.SpinUntil(() => (other.ThreadState & ThreadState.WaitSleepJoin) != 0, 10_000);
             }
         });
         kit.Step();
+        Assert.True(blocked, "the other thread was never seen waiting on the queue");
         other?.Join();
         kit.Step();
         Assert.Equal(new[] { ("first", frames[0]), ("second", frames[1]) }, ran);

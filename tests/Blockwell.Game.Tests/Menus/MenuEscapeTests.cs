@@ -1,5 +1,6 @@
 using Blockwell.Engine;
-using Blockwell.Game.Tests.Play;
+using Blockwell.Game.Tests.player;
+using Blockwell.Sdks;
 
 namespace Blockwell.Game.Tests.Menus;
 
@@ -15,7 +16,7 @@ public sealed class MenuEscapeTests : IDisposable
         StoredSettings.Reset();
         Screen.SetSize(1280, 720);
         ContentRoot.Path = GameSceneRun.RepoContent();
-        _host = new Host { RethrowHookExceptions = true };
+        _host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         _host.SwitchSceneNow(Scenes.Build("MainMenu"));
         _host.Step(3);
     }

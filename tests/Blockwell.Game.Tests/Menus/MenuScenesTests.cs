@@ -1,4 +1,5 @@
 using Blockwell.Engine;
+using Blockwell.Sdks;
 
 namespace Blockwell.Game.Tests.Menus;
 
@@ -45,7 +46,7 @@ public sealed class MenuScenesTests : IDisposable
     [Fact]
     public void The_splash_screen_moves_on_to_the_main_menu_after_two_seconds()
     {
-        using var host = new Host { RethrowHookExceptions = true, FixedStep = 0.1f };
+        using var host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true, FixedStep = 0.1f };
         Scenes.Start(host, "SplashScreen");
         Assert.NotNull(Scene.Find("AdsManager"));           // the first scene's run-long objects came first
         host.Step(20);
@@ -67,7 +68,7 @@ public sealed class MenuScenesTests : IDisposable
     [Fact]
     public void The_menu_holds_every_reference_and_the_wizard_panels_have_their_roles()
     {
-        using var host = new Host { RethrowHookExceptions = true };
+        using var host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         var m = BuildMenu(host);
         Assert.NotNull(m.clic!.clip);
         Assert.False(m.exitPanel!.ActiveSelf);
@@ -131,7 +132,7 @@ public sealed class MenuScenesTests : IDisposable
     [Theory, MemberData(nameof(Bindings))]
     public void Each_menu_button_calls_its_operation(string path, string operation)
     {
-        using var host = new Host { RethrowHookExceptions = true };
+        using var host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         BuildMenu(host);
         var binding = Assert.Single(Scene.Find(path)!.GetComponent<UiButton>()!.onClick.Bindings);
         Assert.Equal(operation, binding.Operation);
@@ -141,7 +142,7 @@ public sealed class MenuScenesTests : IDisposable
     [Fact]
     public void Every_wizard_panel_has_a_back_and_a_next_button()
     {
-        using var host = new Host { RethrowHookExceptions = true };
+        using var host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         var m = BuildMenu(host);
         foreach (var panel in m.allPanels!)
         {
@@ -153,7 +154,7 @@ public sealed class MenuScenesTests : IDisposable
     [Fact]
     public void The_sound_buttons_turn_the_sound_off_and_on_again()
     {
-        using var host = new Host { RethrowHookExceptions = true };
+        using var host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         var m = BuildMenu(host);
         host.Step();
         m.OnSettingButtonClick();

@@ -1,5 +1,5 @@
 using Blockwell.Engine;
-using Blockwell.Game.Tests.Saves;
+using Blockwell.Game.Tests.saves;
 
 namespace Blockwell.Game.Tests.Menus;
 
@@ -125,8 +125,9 @@ public sealed class WorldsPanelTests : IDisposable
     public void Make_new_takes_the_name_typed_and_enters_the_game(string typed, string made)
     {
         Click("Canvas/Home/WorldsButton");
-        Key(Engine.Key.Tab);
-        Assert.True(Scene.Find("Canvas/WorldsPanel/Card/NameField")!.GetComponent<UiInputField>()!.IsFocused);
+        var field = Scene.Find("Canvas/WorldsPanel/Card/NameField")!.GetComponent<UiInputField>()!;
+        for (var i = 0; i < 20 && !field.IsFocused; i++) Key(Engine.Key.Tab);   // the keyboard goes round the panel's widgets
+        Assert.True(field.IsFocused);
         Input.TypeText(typed);
         _host.Step();
         Key(Engine.Key.Enter);
@@ -155,5 +156,28 @@ public sealed class WorldsPanelTests : IDisposable
         Assert.Equal("Delta", StoredSettings.GetString(WorldShelf.LastWorldKey));   // not yet: the last panel is up
         _menu.NextPanelButton();
         Assert.Equal("Pebble Bay", StoredSettings.GetString(WorldShelf.LastWorldKey));
+    }
+
+    [Fact]
+    public void Enter_on_a_button_the_keyboard_moved_to_presses_that_button_alone_and_Tab_stays_in_the_panel()
+    {
+        Click("Canvas/Home/WorldsButton");
+        var delete = Scene.Find("Canvas/WorldsPanel/Card/DeleteButton")!.GetComponent<UiButton>()!;
+        var panel = Scene.Find("Canvas/WorldsPanel")!;
+        for (var i = 0; i < 20 && !ReferenceEquals(UiFocus.Current!.Focused, delete); i++)
+        {
+            Key(Engine.Key.Tab);
+            Assert.True(UiFocus.Current!.Focused!.Object.IsSelfOrDescendantOf(panel));
+        }
+        Key(Engine.Key.Enter);
+        var confirm = Scene.Find("Canvas/WorldsPanel/Card/Confirm")!;
+        Assert.True(confirm.ActiveSelf);
+        Assert.False(Loading);   // Enter was the button's: the panel did not also continue
+        Assert.Equal("Delta", StoredSettings.GetString(WorldShelf.LastWorldKey));
+        for (var i = 0; i < 4; i++)
+        {
+            Key(Engine.Key.Tab);
+            Assert.True(UiFocus.Current!.Focused!.Object.IsSelfOrDescendantOf(confirm));
+        }
     }
 }

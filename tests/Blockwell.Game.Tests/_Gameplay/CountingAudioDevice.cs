@@ -1,6 +1,6 @@
 using Blockwell.Engine;
 
-namespace Blockwell.Game.Tests.Gameplay;
+namespace Blockwell.Game.Tests._Gameplay;
 
 /// Counts the clips started, so a test can hear the click.
 internal sealed class CountingAudioDevice : IAudioDevice

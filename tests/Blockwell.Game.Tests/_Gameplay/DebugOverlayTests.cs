@@ -1,7 +1,8 @@
 using Blockwell.Engine;
-using Blockwell.Game.Tests.Play;
+using Blockwell.Game.Tests.player;
+using Blockwell.Sdks;
 
-namespace Blockwell.Game.Tests.Gameplay;
+namespace Blockwell.Game.Tests._Gameplay;
 
 /// The debug overlay in the game scene as authored, against the world's and the player's own figures.
 public sealed class DebugOverlayTests : IDisposable
@@ -13,8 +14,8 @@ public sealed class DebugOverlayTests : IDisposable
         PlayFixture.ResetStatics();
         StoredSettings.Reset();
         Screen.SetSize(1280, 720);
-        ContentRoot.Path = Dynamics.FlatWorld.RepoContent();
-        _host = new Host { RethrowHookExceptions = true };
+        ContentRoot.Path = dynamics.FlatWorld.RepoContent();
+        _host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         Rng.Seed(1234);
         try { _host.SwitchSceneNow(Scenes.Build("Game")); }
         catch
@@ -65,6 +66,7 @@ public sealed class DebugOverlayTests : IDisposable
         Assert.Equal("seed 1234   view distance 5 chunks", overlay.Lines[7]);
         Assert.Matches(@"^\d+ fps   frame \d+\.\d\d ms   world \d+\.\d\d ms   draw \d+\.\d\d ms$", overlay.Lines[0]);
         Assert.Matches(@"^heap \d+\.\d MB   resident \d+\.\d MB$", overlay.Lines[5]);
+        Assert.Matches(@"^spare storage \d+ kept   \d+\.\d MB$", overlay.Lines[8]);
 
         overlay.CollectDrawItems(items);
         Assert.Equal(DebugOverlay.LineCount, items.Count(i => i.kind == UiDrawKind.Text));

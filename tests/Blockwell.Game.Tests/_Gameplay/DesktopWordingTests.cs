@@ -1,8 +1,8 @@
 using System.Numerics;
 using Blockwell.Engine;
-using Blockwell.Game.Tests.Play;
+using Blockwell.Game.Tests.player;
 
-namespace Blockwell.Game.Tests.Gameplay;
+namespace Blockwell.Game.Tests._Gameplay;
 
 /// The objective speaks of the mouse and keys until a touch has been seen, then of fingers and taps.
 public sealed class DesktopWordingTests : IDisposable

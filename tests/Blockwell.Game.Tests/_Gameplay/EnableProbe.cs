@@ -1,6 +1,6 @@
 using Blockwell.Engine;
 
-namespace Blockwell.Game.Tests.Gameplay;
+namespace Blockwell.Game.Tests._Gameplay;
 
 /// Counts how often its object is activated.
 public sealed class EnableProbe : Component

@@ -1,6 +1,6 @@
 using Blockwell.Engine;
 
-namespace Blockwell.Game.Tests.Gameplay;
+namespace Blockwell.Game.Tests._Gameplay;
 
 /// The game scene's flow buttons, loading screen and ad break as authored in content/scenes/Game.json.
 public sealed class GameFlowSceneTests : IDisposable

@@ -1,7 +1,7 @@
 using Blockwell.Engine;
 using Blockwell.Game.Tests.Menus;
 
-namespace Blockwell.Game.Tests.Gameplay;
+namespace Blockwell.Game.Tests._Gameplay;
 
 /// The game manager's flow buttons in a game scene made in code: pause and resume, restart, home and the
 /// 50-coin rewarded video, with the HUD, the ad break and the (held back) ad manager beside them.

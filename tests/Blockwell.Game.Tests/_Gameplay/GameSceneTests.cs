@@ -1,8 +1,8 @@
-using System.Numerics;
 using Blockwell.Engine;
-using Blockwell.Game.Tests.Play;
+using Blockwell.Game.Tests.player;
+using Blockwell.Sdks;
 
-namespace Blockwell.Game.Tests.Gameplay;
+namespace Blockwell.Game.Tests._Gameplay;
 
 /// The game scene as authored in content/scenes/Game.json: the player, the HUD and the game manager together.
 public sealed class GameSceneTests : IDisposable
@@ -17,7 +17,7 @@ public sealed class GameSceneTests : IDisposable
         Screen.SetSize(1280, 720);
         Log.Line += OnLine;
         ContentRoot.Path = RepoContent();
-        _host = new Host { RethrowHookExceptions = true };
+        _host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         Rng.Seed(42);
         _host.SwitchSceneNow(Scenes.Build("Game"));
     }

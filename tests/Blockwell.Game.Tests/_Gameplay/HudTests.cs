@@ -1,8 +1,8 @@
 using System.Numerics;
 using Blockwell.Engine;
-using Blockwell.Game.Tests.Play;
+using Blockwell.Game.Tests.player;
 
-namespace Blockwell.Game.Tests.Gameplay;
+namespace Blockwell.Game.Tests._Gameplay;
 
 /// The HUD manager on a canvas of its own: objective pause, coin labels, panels, fades and pop-up pulses.
 public sealed class HudTests : IDisposable

@@ -1,7 +1,8 @@
 using Blockwell.Engine;
-using Blockwell.Game.Tests.Play;
+using Blockwell.Game.Tests.player;
+using Blockwell.Sdks;
 
-namespace Blockwell.Game.Tests.Gameplay;
+namespace Blockwell.Game.Tests._Gameplay;
 
 /// Every panel of the game scene and the main menu, laid out as authored at a small, a common and a very large
 /// window with a top banner of the game's size: everything visible lies inside the view below the banner,
@@ -42,7 +43,7 @@ public sealed class PanelLayoutTests : IDisposable
         Screen.SetSize(w, h);
         UiCanvas.GlobalScale = 1f;
         ContentRoot.Path = GameSceneRun.RepoContent();
-        _host = new Host { RethrowHookExceptions = true };
+        _host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         _host.SwitchSceneNow(Scenes.Build(scene));
         var canvas = Scene.Find("Canvas")!;
         var top = Show(canvas, scene, panel);

@@ -1,8 +1,7 @@
-using System.Numerics;
 using Blockwell.Engine;
-using Blockwell.Game.Tests.Voxels;
+using Blockwell.Game.Tests.world;
 
-namespace Blockwell.Game.Tests.Dynamics;
+namespace Blockwell.Game.Tests.dynamics;
 
 /// A small running world of four flat chunks (origins −16 and 0 on x and z) with the game's own falling-block and
 /// particle templates from content/: grass on y = 8, so the ground's top is at y = 9, air above, no clouds.

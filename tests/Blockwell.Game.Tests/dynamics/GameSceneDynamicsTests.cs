@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
 using Blockwell.Engine;
-using Blockwell.Game.Tests.Voxels;
+using Blockwell.Game.Tests.world;
+using Blockwell.Sdks;
 
-namespace Blockwell.Game.Tests.Dynamics;
+namespace Blockwell.Game.Tests.dynamics;
 
 /// The game scene as authored in content/: a world tall enough for trees, the falling-block and particle
 /// templates at work in it, and the player's recovery from below the world.
@@ -47,7 +48,7 @@ public sealed class GameSceneDynamicsTests : IDisposable
     public void The_game_world_grows_oak_trees_on_grass_above_the_water_level_below_the_clouds()
     {
         ContentRoot.Path = FlatWorld.RepoContent();
-        using var host = new Host { RethrowHookExceptions = true };
+        using var host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         var world = Start(host, 11);
         Assert.Equal(new Int3(16, 64, 16), world.chunkSize);
         Assert.Equal(20f, world.waterLevel);
@@ -96,7 +97,7 @@ public sealed class GameSceneDynamicsTests : IDisposable
         File.WriteAllText(file, doc.ToJsonString());
         ContentRoot.Path = _temp;
 
-        using var host = new Host { RethrowHookExceptions = true };
+        using var host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         var world = Start(host, 11);
         Assert.Equal(new Int3(16, 16, 16), world.chunkSize);
         Assert.Equal(40f, world.waterLevel);
@@ -107,7 +108,7 @@ public sealed class GameSceneDynamicsTests : IDisposable
     public void The_scene_s_templates_fall_settle_burst_and_go_leaving_nothing_behind()
     {
         ContentRoot.Path = FlatWorld.RepoContent();
-        using var host = new Host { RethrowHookExceptions = true, FixedStep = 0.05f };
+        using var host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true, FixedStep = 0.05f };
         var world = Start(host, 12);
         // The objective panel pauses play shortly after the start; confirm it as a player would.
         host.Step(10);
@@ -150,7 +151,7 @@ public sealed class GameSceneDynamicsTests : IDisposable
     public void In_the_game_scene_at_sixty_frames_a_second_no_falling_block_is_lost(int seed, int phase)
     {
         ContentRoot.Path = FlatWorld.RepoContent();
-        using var host = new Host { RethrowHookExceptions = true };
+        using var host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         var world = Start(host, seed);
         host.Step(10);
         UIManager.Instance?.OnObjectiveOkBtnClick();
@@ -205,7 +206,7 @@ public sealed class GameSceneDynamicsTests : IDisposable
     public void The_player_carries_the_out_of_world_recovery_and_comes_back_above_the_grid()
     {
         ContentRoot.Path = FlatWorld.RepoContent();
-        using var host = new Host { RethrowHookExceptions = true };
+        using var host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         var world = Start(host, 13);
         var player = Scene.FindWithTag("Player")!;
         var limbo = player.GetComponent<LimboTeleport>()!;

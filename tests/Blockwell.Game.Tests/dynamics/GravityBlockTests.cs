@@ -1,8 +1,8 @@
 using System.Numerics;
 using Blockwell.Engine;
-using Blockwell.Game.Tests.Voxels;
+using Blockwell.Game.Tests.world;
 
-namespace Blockwell.Game.Tests.Dynamics;
+namespace Blockwell.Game.Tests.dynamics;
 
 public sealed class GravityBlockTests : IDisposable
 {

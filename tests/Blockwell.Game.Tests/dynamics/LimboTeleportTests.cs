@@ -1,7 +1,7 @@
 using System.Numerics;
 using Blockwell.Engine;
 
-namespace Blockwell.Game.Tests.Dynamics;
+namespace Blockwell.Game.Tests.dynamics;
 
 public sealed class LimboTeleportTests : IDisposable
 {
@@ -23,7 +23,7 @@ public sealed class LimboTeleportTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Voxels.WorldFixture.ResetStatics();
+        world.WorldFixture.ResetStatics();
     }
 
     void At(float x, float y, float z) => _player.Transform.Position = new Vector3(x, y, z);

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Blockwell.Engine;
-using Blockwell.Game.Tests.Dynamics;
+using Blockwell.Game.Tests.dynamics;
 
-namespace Blockwell.Game.Tests.Play;
+namespace Blockwell.Game.Tests.player;
 
 /// How high the player climbs with the game scene's own controller and body values: a jump gets onto a wall one
 /// block high, not onto one of two.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Blockwell.Engine;
 
-namespace Blockwell.Game.Tests.Play;
+namespace Blockwell.Game.Tests.player;
 
 /// The first-person controller on the flat test ground, driven through the virtual-input names.
 public sealed class ControllerTests : IDisposable

@@ -1,6 +1,6 @@
 using Blockwell.Engine;
 
-namespace Blockwell.Game.Tests.Play;
+namespace Blockwell.Game.Tests.player;
 
 /// A modal overlay in the shape of a full-screen ad: layer 0, takes every pointer, and closes on Esc once its
 /// close button is there (canClose).

@@ -1,6 +1,6 @@
 using Blockwell.Engine;
 
-namespace Blockwell.Game.Tests.Play;
+namespace Blockwell.Game.Tests.player;
 
 /// The one table of desktop keys and the movement it gives virtual input.
 public sealed class DesktopBindingsTests : IDisposable

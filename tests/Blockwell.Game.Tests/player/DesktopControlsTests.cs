@@ -1,7 +1,7 @@
 using System.Numerics;
 using Blockwell.Engine;
 
-namespace Blockwell.Game.Tests.Play;
+namespace Blockwell.Game.Tests.player;
 
 /// Keyboard play: F, left Ctrl, Enter and Esc press the HUD's buttons; panels free the cursor.
 public sealed class DesktopControlsTests : IDisposable

@@ -1,6 +1,6 @@
 using Blockwell.Engine;
 
-namespace Blockwell.Game.Tests.Play;
+namespace Blockwell.Game.Tests.player;
 
 /// Esc in the game scene closes the topmost panel or dialog that has a close or cancel, else pauses when the
 /// pause button could be pressed, else does nothing.

@@ -1,7 +1,7 @@
 using System.Collections;
-using Blockwell.Game.Tests.Voxels;
+using Blockwell.Game.Tests.world;
 
-namespace Blockwell.Game.Tests.Play;
+namespace Blockwell.Game.Tests.player;
 
 /// Flat test ground: bedrock at y 0, stone up to y 6 and grass at y 7, so the ground's top face lies at
 /// y = 8; every chunk the world makes is this ground, built in its first frame.

@@ -1,6 +1,6 @@
 using Blockwell.Engine;
 
-namespace Blockwell.Game.Tests.Play;
+namespace Blockwell.Game.Tests.player;
 
 /// The hotbar as the game scene has it: every placeable block of the catalogue with the cooker among them,
 /// each slot showing a tile of the terrain atlas.

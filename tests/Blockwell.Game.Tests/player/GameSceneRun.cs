@@ -1,7 +1,8 @@
 using System.Numerics;
 using Blockwell.Engine;
+using Blockwell.Sdks;
 
-namespace Blockwell.Game.Tests.Play;
+namespace Blockwell.Game.Tests.player;
 
 /// The game scene as authored in content/scenes/Game.json, run headless at 1/60 s frames from its first frame
 /// up to play with the objective confirmed.
@@ -18,7 +19,7 @@ internal sealed class GameSceneRun : IDisposable
         UiCanvas.GlobalScale = 1f;
         Log.Line += OnLine;
         ContentRoot.Path = RepoContent();
-        Host = new Host { RethrowHookExceptions = true };
+        Host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         Rng.Seed(42);
         Host.SwitchSceneNow(Scenes.Build("Game"));
         Host.Step(10);   // the objective comes up 0.1 s after the first frame

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Blockwell.Engine;
 
-namespace Blockwell.Game.Tests.Play;
+namespace Blockwell.Game.Tests.player;
 
 /// The block choice: a hotbar of three blocks (grass, stone, the cooker) on the flat test ground, chosen with
 /// the keys 1 to 9, the wheel or a tap, stored, and placed by a right click.

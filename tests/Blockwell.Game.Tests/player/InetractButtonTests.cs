@@ -1,7 +1,7 @@
 using System.Numerics;
 using Blockwell.Engine;
 
-namespace Blockwell.Game.Tests.Play;
+namespace Blockwell.Game.Tests.player;
 
 /// The on-screen dig and place buttons, pressed by fingers through the UI, acting at the crosshair.
 public sealed class InetractButtonTests : IDisposable

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Blockwell.Engine;
 
-namespace Blockwell.Game.Tests.Play;
+namespace Blockwell.Game.Tests.player;
 
 /// The cursor follows what covers play in the game scene, for every panel, dialog and overlay that can come up
 /// during play: free (and the view still) while it is up, locked again when it goes.

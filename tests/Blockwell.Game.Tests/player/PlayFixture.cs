@@ -1,8 +1,8 @@
 using System.Numerics;
 using Blockwell.Engine;
-using Blockwell.Game.Tests.Voxels;
+using Blockwell.Game.Tests.world;
 
-namespace Blockwell.Game.Tests.Play;
+namespace Blockwell.Game.Tests.player;
 
 /// The game scene's cast built in code on a seeded, flat world: the game manager (which starts the world and
 /// the held tool in its first frame), the HUD manager on a canvas with an event system and the progress

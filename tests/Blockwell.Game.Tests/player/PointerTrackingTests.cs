@@ -1,7 +1,7 @@
 using System.Numerics;
 using Blockwell.Engine;
 
-namespace Blockwell.Game.Tests.Play;
+namespace Blockwell.Game.Tests.player;
 
 /// Which pointer the world interaction tracks: HUD shielding, several fingers, the mouse, and placeBlock's range.
 public sealed class PointerTrackingTests : IDisposable

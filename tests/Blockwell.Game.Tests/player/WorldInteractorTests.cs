@@ -1,7 +1,7 @@
 using System.Numerics;
 using Blockwell.Engine;
 
-namespace Blockwell.Game.Tests.Play;
+namespace Blockwell.Game.Tests.player;
 
 /// Digging, placing and cooker toggles by touches and the mouse, on the flat test ground (top face at y 8).
 public sealed class WorldInteractorTests : IDisposable

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Blockwell.Engine;
-using Blockwell.Game.Tests.Voxels;
+using Blockwell.Game.Tests.world;
+using Blockwell.Sdks;
 
-namespace Blockwell.Game.Tests.Saves;
+namespace Blockwell.Game.Tests.saves;
 
 /// The game scene as authored, played twice on one data folder: what the first visit left is what the
 /// second finds, the start-up area included (its random details would differ if it were made again).
@@ -39,7 +40,7 @@ public sealed class SavedGameSceneTests : IDisposable
     static Host StartGame(int seed)
     {
         ContentRoot.Path = RepoContent();
-        var host = new Host { RethrowHookExceptions = true };
+        var host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         Rng.Seed(seed);
         host.SwitchSceneNow(Scenes.Build("Game"));
         host.Step(3);

@@ -1,4 +1,4 @@
-namespace Blockwell.Game.Tests.Saves;
+namespace Blockwell.Game.Tests.saves;
 
 /// A folder of its own under the system's temporary folder, removed with everything in it.
 internal sealed class TempFolder : IDisposable

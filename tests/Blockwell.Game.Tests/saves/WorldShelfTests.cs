@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Blockwell.Game.Tests.Saves;
+namespace Blockwell.Game.Tests.saves;
 
 /// Free-text world names and the files they are kept in.
 public sealed class WorldShelfTests : IDisposable

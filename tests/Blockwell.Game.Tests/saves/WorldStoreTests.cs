@@ -2,7 +2,7 @@ using System.Numerics;
 using Blockwell.Engine;
 using Microsoft.Data.Sqlite;
 
-namespace Blockwell.Game.Tests.Saves;
+namespace Blockwell.Game.Tests.saves;
 
 /// The world store on real database files: what goes in comes back after the file is closed and opened
 /// again, copies handed over are read back before they are written, and files it cannot use are never lost.

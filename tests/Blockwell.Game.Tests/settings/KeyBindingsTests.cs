@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
 using Blockwell.Engine;
-using Blockwell.Game.Tests.Play;
+using Blockwell.Game.Tests.player;
 
-namespace Blockwell.Game.Tests.Settings;
+namespace Blockwell.Game.Tests.settings;
 
 /// Key bindings kept by key name in a real settings file: binding, a clash, a reset, a stored key that cannot
 /// be used, and a binding that is there again after a restart.

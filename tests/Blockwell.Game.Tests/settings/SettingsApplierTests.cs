@@ -1,7 +1,8 @@
 using Blockwell.Engine;
-using Blockwell.Game.Tests.Play;
+using Blockwell.Game.Tests.player;
+using Blockwell.Sdks;
 
-namespace Blockwell.Game.Tests.Settings;
+namespace Blockwell.Game.Tests.settings;
 
 /// The player's settings put into effect in the game scene as authored: before the world's first frame, and
 /// live when a value changes during play.
@@ -15,7 +16,7 @@ public sealed class SettingsApplierTests : IDisposable
         PlayFixture.ResetStatics();
         Directory.CreateDirectory(_data);
         Screen.SetSize(1280, 720);
-        ContentRoot.Path = Dynamics.FlatWorld.RepoContent();
+        ContentRoot.Path = dynamics.FlatWorld.RepoContent();
         Log.Line += OnLine;
     }
 
@@ -41,10 +42,10 @@ public sealed class SettingsApplierTests : IDisposable
         File.WriteAllText(Path.Combine(_data, "settings.json"), """
             { "ints": { "ViewDistance": 5, "InvertLook": 1 },
               "floats": { "FieldOfView": 95, "MouseSensitivity": 0.12, "MasterVolume": 0.25 },
-              "strings": { "GuiScale": "1.5", "Key_Jump": "J", "Key_Fly": "G", "Key_ToggleOverlay": "F4" } }
+              "strings": { "GuiScale": "0.7", "Key_Jump": "J", "Key_Fly": "G", "Key_ToggleOverlay": "F4" } }
             """);
         StoredSettings.Open(_data);
-        using var host = new Host { RethrowHookExceptions = true };
+        using var host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         using var applier = new SettingsApplier(host);
         host.SwitchSceneNow(Scenes.Build("Game"));
         var world = Scene.FindFirst<World>(includeInactive: true)!;
@@ -55,7 +56,7 @@ public sealed class SettingsApplierTests : IDisposable
         host.Step();
         Assert.Equal(5, viewDistanceAtStart);   // set before any first-frame hook of the scene ran
         Assert.Equal((95f, 0.12f, true), (camera.fieldOfView, VirtualInput.MouseSensitivity, VirtualInput.InvertMouseY));
-        Assert.Equal((0.25f, 1.5f), (Audio.MasterVolume, UiCanvas.GlobalScale));
+        Assert.Equal((0.25f, 0.7f), (Audio.MasterVolume, UiCanvas.GlobalScale));
         var controls = Scene.FindFirst<DesktopControls>()!;
         Assert.Equal((Key.J, Key.G), (controls.Bindings.KeyFor(DesktopAction.Jump), controls.Bindings.KeyFor(DesktopAction.Fly)));
         Assert.Equal(Key.F4, Scene.FindFirst<DebugOverlay>()!.toggleKey);
@@ -79,7 +80,7 @@ public sealed class SettingsApplierTests : IDisposable
             { "ints": { "ViewDistance": 99 }, "strings": { "FieldOfView": "wide" } }
             """);
         StoredSettings.Open(_data);
-        using var host = new Host { RethrowHookExceptions = true };
+        using var host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         using var applier = new SettingsApplier(host);
         host.SwitchSceneNow(Scenes.Build("Game"));
         host.Step(30);

@@ -1,9 +1,10 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Blockwell.Engine;
-using Blockwell.Game.Tests.Play;
+using Blockwell.Game.Tests.player;
+using Blockwell.Sdks;
 
-namespace Blockwell.Game.Tests.Settings;
+namespace Blockwell.Game.Tests.settings;
 
 /// The settings panel as the main menu and the game scene author it, driven with the mouse and the keyboard.
 public sealed class SettingsPanelTests : IDisposable
@@ -21,7 +22,7 @@ public sealed class SettingsPanelTests : IDisposable
         File.WriteAllText(Path.Combine(_data, "settings.json"), """{ "ints": { "PrivacyPolicyAccepted": 1 } }""");
         StoredSettings.Open(_data);
         Screen.SetSize(1280, 720);
-        ContentRoot.Path = Dynamics.FlatWorld.RepoContent();
+        ContentRoot.Path = dynamics.FlatWorld.RepoContent();
         Platform.Services = _platform;
     }
 
@@ -42,7 +43,7 @@ public sealed class SettingsPanelTests : IDisposable
 
     Host Start(string scene)
     {
-        _host = new Host { RethrowHookExceptions = true };
+        _host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         _applier = new SettingsApplier(_host);
         Rng.Seed(5);
         _host.SwitchSceneNow(Scenes.Build(scene));
@@ -83,7 +84,7 @@ public sealed class SettingsPanelTests : IDisposable
     public void From_the_main_menu_the_panel_shows_the_stored_values_and_stores_and_applies_each_change_at_once()
     {
         PlayerSettings.FieldOfView.Set(90f);
-        PlayerSettings.GuiScale.Set("1.25");
+        PlayerSettings.GuiScale.Set("0.8");
         Start("MainMenu");
         Click("Canvas/Home/Buttons/SettingsButton");
         const string card = "Canvas/SettingsPanel/Card";
@@ -91,8 +92,8 @@ public sealed class SettingsPanelTests : IDisposable
         var fov = panel.fieldOfView!;
         Assert.True(fov.Object.ActiveInHierarchy);
         Assert.Equal((90f, "90°"), (fov.value, fov.valueText!.text));
-        Assert.Equal("125%", panel.guiScale!.Selected);
-        Assert.Equal(1.25f, UiCanvas.GlobalScale);
+        Assert.Equal("80%", panel.guiScale!.Selected);
+        Assert.Equal(0.8f, UiCanvas.GlobalScale);
 
         Click(card + "/General/FieldOfView");             // a press on the slider's middle: the middle of 50 … 110
         Assert.Equal(80f, PlayerSettings.FieldOfView.Value);
@@ -100,14 +101,14 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(85f, PlayerSettings.FieldOfView.Value);
 
         Click(card + "/General/GuiScale/Next");
-        Assert.Equal("1.5", PlayerSettings.GuiScale.Value);
-        Assert.Equal(1.5f, UiCanvas.GlobalScale);         // applied while the panel is open
+        Assert.Equal("0.7", PlayerSettings.GuiScale.Value);
+        Assert.Equal(0.7f, UiCanvas.GlobalScale);         // applied while the panel is open
 
         Click(card + "/General/InvertLook");
         Assert.True(VirtualInput.InvertMouseY);
         var saved = SavedFile();
         Assert.Equal(85f, (float)saved["floats"]!["FieldOfView"]!);
-        Assert.Equal("1.5", (string)saved["strings"]!["GuiScale"]!);
+        Assert.Equal("0.7", (string)saved["strings"]!["GuiScale"]!);
         Assert.Equal(1, (int)saved["ints"]!["InvertLook"]!);
 
         Click(card + "/CloseButton");

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Blockwell.Engine;
-using Blockwell.Game.Tests.Voxels;
+using Blockwell.Game.Tests.world;
 
-namespace Blockwell.Game.Tests.Sky;
+namespace Blockwell.Game.Tests.sky;
 
 public sealed class CloudsTests : IDisposable
 {

@@ -1,8 +1,9 @@
 using Blockwell.Engine;
-using Blockwell.Game.Tests.Dynamics;
-using Blockwell.Game.Tests.Voxels;
+using Blockwell.Game.Tests.dynamics;
+using Blockwell.Game.Tests.world;
+using Blockwell.Sdks;
 
-namespace Blockwell.Game.Tests.Sky;
+namespace Blockwell.Game.Tests.sky;
 
 /// The clouds of the game scene as authored in content/: broken cloud over the start-up area, not a closed sky.
 public sealed class GameSceneCloudsTests : IDisposable
@@ -18,7 +19,7 @@ public sealed class GameSceneCloudsTests : IDisposable
     static double CloudShare(int seed)
     {
         WorldFixture.ResetStatics();
-        using var host = new Host { RethrowHookExceptions = true };
+        using var host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         host.SwitchSceneNow(Scenes.Build("Game"));
         Rng.Seed(seed);
         host.Step(3);

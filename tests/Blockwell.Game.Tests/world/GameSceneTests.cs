@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
 using Blockwell.Engine;
+using Blockwell.Sdks;
 
-namespace Blockwell.Game.Tests.Voxels;
+namespace Blockwell.Game.Tests.world;
 
 /// The game scene as authored in content/, loaded through the scene files.
 public sealed class GameSceneTests : IDisposable
@@ -36,7 +37,7 @@ public sealed class GameSceneTests : IDisposable
     public void The_game_scene_builds_the_start_up_area_from_its_catalogue_and_templates()
     {
         ContentRoot.Path = RepoContent();
-        using var host = new Host { RethrowHookExceptions = true };
+        using var host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         host.SwitchSceneNow(Scenes.Build("Game"));
         Assert.Equal("Game", host.ActiveScene.Name);
         var world = Scene.FindFirst<World>(includeInactive: true)!;
@@ -95,7 +96,7 @@ public sealed class GameSceneTests : IDisposable
         File.WriteAllText(file, doc.ToJsonString());
         ContentRoot.Path = _temp;
 
-        using var host = new Host { RethrowHookExceptions = true };
+        using var host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         host.SwitchSceneNow(Scenes.Build("Game"));
         host.Step();
         var world = Scene.FindFirst<World>()!;

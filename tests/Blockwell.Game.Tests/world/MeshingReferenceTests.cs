@@ -1,7 +1,7 @@
 using System.Numerics;
 using Blockwell.Engine;
 
-namespace Blockwell.Game.Tests.Voxels;
+namespace Blockwell.Game.Tests.world;
 
 /// The chunk's mesher against a straightforward one written from the face rules, on random grids,
 /// with the eight-at-a-time reads on and off.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockwell.Game.Tests.Voxels;
+namespace Blockwell.Game.Tests.world;
 
 public sealed class NoiseTests
 {

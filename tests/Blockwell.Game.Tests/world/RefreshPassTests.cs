@@ -1,8 +1,8 @@
 using System.Numerics;
 using Blockwell.Engine;
-using Blockwell.Game.Tests.Dynamics;
+using Blockwell.Game.Tests.dynamics;
 
-namespace Blockwell.Game.Tests.Voxels;
+namespace Blockwell.Game.Tests.world;
 
 /// The refresh pass on hand-made grids (grass rules and their chances) and through the world manager's tick
 /// (how many blocks of a stack fall, the routine counter while a pass waits for its rebuild).

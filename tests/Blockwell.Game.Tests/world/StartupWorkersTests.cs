@@ -1,4 +1,4 @@
-namespace Blockwell.Game.Tests.Voxels;
+namespace Blockwell.Game.Tests.world;
 
 public sealed class StartupWorkersTests
 {
@@ -67,6 +67,43 @@ public sealed class StartupWorkersTests
     {
         var workers = new StartupWorkers(1);
         Assert.Throws<InvalidOperationException>(() => new StartupWorkers(1));
+        workers.Finish();
+    }
+
+    [Fact]
+    public void Threads_with_nothing_to_do_sleep_within_a_batch_and_wake_for_new_work()
+    {
+        var workers = new StartupWorkers(4);
+        var gate = new ManualResetEventSlim();
+        workers.Post(gate.Wait, 0);
+        // One thread is held by the job; the other three find nothing and go to sleep.
+        Assert.True(SpinWait.SpinUntil(() => workers.Sleeping == 3, 10_000), $"{workers.Sleeping} of 3 idle threads asleep");
+        var ran = new ManualResetEventSlim();
+        workers.Post(ran.Set, 1);
+        Assert.True(ran.Wait(10_000), "a sleeping thread did not wake for new work");
+        Assert.True(SpinWait.SpinUntil(() => workers.Sleeping == 3, 10_000));
+        gate.Set();
+        workers.Finish();
+        Assert.Equal(0, workers.Sleeping);
+    }
+
+    [Fact]
+    public void A_thread_waiting_for_a_job_another_runs_sleeps_until_that_job_is_done()
+    {
+        var workers = new StartupWorkers(1);
+        var gate = new ManualResetEventSlim();
+        var started = new ManualResetEventSlim();
+        var job = workers.Post(() =>
+        {
+            started.Set();
+            gate.Wait();
+        }, 0);
+        Assert.True(started.Wait(10_000));
+        var waiter = new Thread(() => workers.Wait(job));
+        waiter.Start();
+        Assert.True(SpinWait.SpinUntil(() => workers.Sleeping == 1, 10_000), "the waiting thread did not sleep");
+        gate.Set();
+        Assert.True(waiter.Join(10_000), "the waiting thread did not wake when the job was done");
         workers.Finish();
     }
 }

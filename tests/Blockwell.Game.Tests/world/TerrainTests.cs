@@ -1,7 +1,7 @@
 using System.Numerics;
 using Blockwell.Engine;
 
-namespace Blockwell.Game.Tests.Voxels;
+namespace Blockwell.Game.Tests.world;
 
 public sealed class TerrainTests : IDisposable
 {

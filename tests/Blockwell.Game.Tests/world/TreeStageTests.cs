@@ -1,7 +1,7 @@
 using System.Numerics;
 using Blockwell.Engine;
 
-namespace Blockwell.Game.Tests.Voxels;
+namespace Blockwell.Game.Tests.world;
 
 /// The tree stage run on hand-made grids: the shapes of the tree table, clipping at the chunk's borders and top,
 /// the water level, and which cells draw from the shared generator.

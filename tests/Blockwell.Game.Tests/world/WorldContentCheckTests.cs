@@ -1,7 +1,7 @@
 using Blockwell.Engine;
 using Blockwell.Game.Tests.Menus;
 
-namespace Blockwell.Game.Tests.Voxels;
+namespace Blockwell.Game.Tests.world;
 
 /// The world's values from a scene file are checked when the file loads: sizes and areas it can build,
 /// heights, chances and times it can work with, and a catalogue it can draw.

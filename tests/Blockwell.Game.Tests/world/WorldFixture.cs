@@ -1,7 +1,7 @@
 using System.Numerics;
 using Blockwell.Engine;
 
-namespace Blockwell.Game.Tests.Voxels;
+namespace Blockwell.Game.Tests.world;
 
 /// A running host with a world manager built in code: catalogue, materials, templates and a player.
 /// The world root starts inactive, as in the game scene; <see cref="Start"/> activates it and runs the first frame.

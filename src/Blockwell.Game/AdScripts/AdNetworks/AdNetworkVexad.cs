@@ -19,8 +19,10 @@ public sealed partial class AdNetworkVexad : AdNetworkBase
     bool LoadingAppOpen;
     /// Show the next app-open advertisement as soon as it has loaded.
     public bool ShowAppOpenOnLoad;
-    string interAdUnitId = "";
-    string rewardAdUnitId = "";
+    /// The ad unit of the last interstitial request.
+    internal string interAdUnitId = "";
+    /// The ad unit of the last rewarded request.
+    internal string rewardAdUnitId = "";
 
     static AdsManager? Manager => AdsManager.Instance;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Blockwell.Engine;
 
-namespace Blockwell.Game.Tests.Voxels;
+namespace Blockwell.Game.Tests.world.meshing;
 
 /// The mesher alone, with no world manager: a grid of two blocks, a catalogue of a few kinds, two materials.
 public sealed class ChunkMesherTests

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Blockwell.Engine;
 
-namespace Blockwell.Game.Tests.Voxels;
+namespace Blockwell.Game.Tests.world.terrain;
 
 /// The terrain and tree rules alone, with their inputs passed in and no world manager.
 public sealed class TerrainStageTests

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Blockwell.Desktop;
 using Blockwell.Engine;
+using Blockwell.Game;
 
-namespace Blockwell.Game.Tests.Play;
+namespace Blockwell.Desktop.Tests.Flow;
 
 /// The game scene played by an input script in a headless session, as `Blockwell.Desktop --headless --script`
 /// plays it: confirm the objective, walk, fly up, look down, dig, place, and light a cooker put there for it.
@@ -13,17 +13,24 @@ public sealed class PlayScriptTests : IDisposable
 
     public PlayScriptTests()
     {
-        PlayFixture.ResetStatics();
+        ForgetGame();
         Directory.CreateDirectory(_root);
         Log.Line += OnLine;
     }
 
     void OnLine(LogLevel level, string text) { lock (_log) _log.Add((level, text)); }
 
+    static void ForgetGame()
+    {
+        World.currentWorld = null;
+        GameManager.instance = null;
+        UIManager.Instance = null;
+    }
+
     public void Dispose()
     {
         Log.Line -= OnLine;
-        PlayFixture.ResetStatics();
+        ForgetGame();
         ContentRoot.Reset();
         StoredSettings.Reset();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
