@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Blockwell.Engine;
 using Blockwell.Game;
 
 namespace Blockwell.Bench.World;
