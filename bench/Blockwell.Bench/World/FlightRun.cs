@@ -10,7 +10,8 @@ namespace Blockwell.Bench.World;
 /// Prints the world step's times (p50, p99, worst) after the first 300 frames, how long the view took to
 /// fill in after the stop, and the resident and managed memory after the first minute and at the end.
 /// With FLIGHT_DATA=DIR the world is kept in DIR as in the game (its store takes the chunks let go);
-/// FLIGHT_NO_REFRESH=1 turns the refresh passes off (no falling blocks), FLIGHT_TRACE=1 prints memory on the way.
+/// FLIGHT_NO_REFRESH=1 turns the refresh passes off (no falling blocks), FLIGHT_TRACE=1 prints memory on the way,
+/// FLIGHT_ALLOC=1 the types allocated most (sampled by the runtime), on the main thread and on the workers.
 public static class FlightRun
 {
     const float Frame = 1f / 60;
@@ -39,6 +40,7 @@ public static class FlightRun
         long allocAt300 = 0;
         double worstNoGc = 0;
         long mainAllocated = 0;
+        using var sampler = Environment.GetEnvironmentVariable("FLIGHT_ALLOC") == "1" ? new AllocationSampler() : null;
         var times = new List<double>(frames);
         var frameTimes = new List<double>(frames);
         long rssAtMinute = 0, heapAtMinute = 0;
@@ -56,6 +58,7 @@ public static class FlightRun
             frameTimes.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             times.Add(world.LastStepMs);
             if (i == 300) allocAt300 = GC.GetTotalAllocatedBytes();
+            if (i == 300) sampler?.Start();
             if (i == 300) { gcAt300 = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)); }
             if (i == 3600) (rssAtMinute, heapAtMinute) = Memory();
             if (i % 600 == 0 && i > 0 && Environment.GetEnvironmentVariable("FLIGHT_TRACE") == "1") { var (r, h) = Memory(); Console.WriteLine($"{i / 3600} min: resident {r >> 20} MB, managed {h >> 20} MB"); Diag(); }
@@ -71,6 +74,11 @@ public static class FlightRun
             settle++;
         }
         var settleMs = clock.Elapsed.TotalMilliseconds;
+        if (sampler != null)
+        {
+            Console.WriteLine("allocation samples after 300 frames :");
+            sampler.Print(25);
+        }
         var (rss, heap) = Memory();
         if (Environment.GetEnvironmentVariable("FLIGHT_TRACE") == "1") Diag();
         Console.WriteLine($"allocated since 300: {(GC.GetTotalAllocatedBytes() - allocAt300) / (frames - 300)} bytes a frame, " +

@@ -18,6 +18,9 @@ public sealed class WorldRenderer : IDisposable
     readonly AlphaTestEffect _cutEffect;
     readonly DrawList _drawList = new();
     readonly List<Blended> _blended = new();
+    readonly HashSet<Material> _blendedDone = new(ReferenceEqualityComparer.Instance);
+    readonly List<DepthStencilState> _oncePerPixel = new();
+    static readonly BlendState DepthOnly = new() { Name = "DepthOnly", ColorWriteChannels = ColorWriteChannels.None };
     readonly BillboardBatch _billboards;
     EVector4[] _uvTransforms = new EVector4[4];
     Matrix _view, _projection;
@@ -72,7 +75,8 @@ public sealed class WorldRenderer : IDisposable
         return first;
     }
 
-    /// Draws the world for camera into the current target, whose size is width × height pixels.
+    /// Draws the world for camera into the current target, whose size is width × height pixels and whose
+    /// depth and stencil were just cleared (to 1 and 0).
     public void Draw(Camera camera, int width, int height)
     {
         Meshes.BeginFrame();
@@ -95,16 +99,53 @@ public sealed class WorldRenderer : IDisposable
         _billboards.DrawParticles(blended: false);
         _billboards.DrawSprites();
 
-        if (_blended.Count > 0)
-        {
-            _blended.Sort(FarFirst.Instance);
-            _device.BlendState = BlendState.AlphaBlend;
-            _device.DepthStencilState = DepthStencilState.DepthRead;
-            foreach (var b in _blended) DrawSubMesh(b.Gpu, b.SubMesh, b.Material, b.World, null);
-        }
+        if (_blended.Count > 0) DrawBlended();
         _billboards.DrawParticles(blended: true);
         _device.BlendState = BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.Default;
+        _device.RasterizerState = RasterizerState.CullCounterClockwise;
+    }
+
+    /// Blended sub-meshes, one material at a time (farthest first). All sub-meshes of a material count
+    /// as one volume, seen from outside or from within: its nearest surfaces go into the depth buffer
+    /// first, then only they are blended, each pixel once. So the faces a volume holds inside (the
+    /// walls every cloud chunk keeps on its borders, a face behind a face) never add up to bright lines.
+    void DrawBlended()
+    {
+        _blended.Sort(FarFirst.Instance);
+        _blendedDone.Clear();
+        _device.RasterizerState = RasterizerState.CullNone;
+        int group = 0;
+        for (int i = 0; i < _blended.Count; i++)
+        {
+            var m = _blended[i].Material;
+            if (!_blendedDone.Add(m)) continue;
+            if (group < byte.MaxValue) group++;
+            _device.BlendState = DepthOnly;
+            _device.DepthStencilState = DepthStencilState.Default;
+            for (int j = i; j < _blended.Count; j++)
+                if (ReferenceEquals(_blended[j].Material, m)) DrawSubMesh(_blended[j].Gpu, _blended[j].SubMesh, m, _blended[j].World, null);
+            _device.BlendState = BlendState.AlphaBlend;
+            _device.DepthStencilState = OncePerPixel(group);
+            for (int j = i; j < _blended.Count; j++)
+                if (ReferenceEquals(_blended[j].Material, m)) DrawSubMesh(_blended[j].Gpu, _blended[j].SubMesh, m, _blended[j].World, null);
+        }
+    }
+
+    /// Depth test without writing, and a stencil mark so a pixel is blended only by the first surface of
+    /// group that reaches it (two faces in one plane, as on a chunk border, would otherwise both pass).
+    /// The frame starts with the stencil cleared to 0 and groups count up, so a later group passes over
+    /// an earlier one's marks.
+    DepthStencilState OncePerPixel(int group)
+    {
+        while (_oncePerPixel.Count < group)
+            _oncePerPixel.Add(new DepthStencilState
+            {
+                DepthBufferEnable = true, DepthBufferWriteEnable = false, DepthBufferFunction = CompareFunction.LessEqual,
+                StencilEnable = true, StencilFunction = CompareFunction.Greater, ReferenceStencil = _oncePerPixel.Count + 1,
+                StencilPass = StencilOperation.Replace, StencilFail = StencilOperation.Keep, StencilDepthBufferFail = StencilOperation.Keep,
+            });
+        return _oncePerPixel[group - 1];
     }
 
     void DrawRenderer(MeshRenderer r, MeshFilter filter, Mesh mesh, System.Numerics.Matrix4x4 localToWorld, Bounds bounds)
@@ -190,6 +231,7 @@ public sealed class WorldRenderer : IDisposable
         Meshes.Dispose();
         _meshEffect.Dispose();
         _cutEffect.Dispose();
+        foreach (var d in _oncePerPixel) d.Dispose();
         _billboards.Dispose();
     }
 }

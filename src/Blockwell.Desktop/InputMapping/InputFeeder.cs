@@ -11,6 +11,8 @@ public sealed class InputFeeder
 {
     readonly bool[] _keys = new bool[KeyMap.All.Length];
     readonly bool[] _buttons = new bool[3];
+    readonly int[] _pressesSeen = new int[3];
+    readonly bool[] _releaseNext = new bool[3];
     readonly ConcurrentQueue<char> _typed = new();
     readonly char[] _text = new char[64];
     readonly Dictionary<int, bool> _touches = new();
@@ -28,6 +30,14 @@ public sealed class InputFeeder
         if (!char.IsControl(c)) _typed.Enqueue(c);
     }
 
+    /// Called when the window system reports a button press (any thread): a click that is down and up again
+    /// between two frames (a touchpad tap, a quick click) is then still seen, down for one frame and up the next.
+    /// button: 0 left, 1 right, 2 middle.
+    public void OnButtonPressed(int button)
+    {
+        if ((uint)button < (uint)_pressesSeen.Length) Interlocked.Increment(ref _pressesSeen[button]);
+    }
+
     /// Reads the devices and feeds what changed since the last frame. Returns true if the mouse must be recentred.
     public bool Poll(KeyboardState keyboard, MouseState mouse, TouchCollection touches, bool focused)
     {
@@ -42,9 +52,9 @@ public sealed class InputFeeder
             Input.SetKey(pairs[i].Engine, down);
         }
 
-        FeedButton(0, focused && mouse.LeftButton == ButtonState.Pressed);
-        FeedButton(1, focused && mouse.RightButton == ButtonState.Pressed);
-        FeedButton(2, focused && mouse.MiddleButton == ButtonState.Pressed);
+        FeedButton(0, focused && mouse.LeftButton == ButtonState.Pressed, focused);
+        FeedButton(1, focused && mouse.RightButton == ButtonState.Pressed, focused);
+        FeedButton(2, focused && mouse.MiddleButton == ButtonState.Pressed, focused);
 
         if (mouse.ScrollWheelValue != _lastWheel && !_first) Input.AddMouseWheel((mouse.ScrollWheelValue - _lastWheel) / 120f);
         _lastWheel = mouse.ScrollWheelValue;
@@ -84,8 +94,22 @@ public sealed class InputFeeder
         return false;
     }
 
-    void FeedButton(int b, bool down)
+    void FeedButton(int b, bool down, bool focused)
     {
+        bool pressedBetween = Interlocked.Exchange(ref _pressesSeen[b], 0) > 0;
+        if (_releaseNext[b])
+        {
+            _releaseNext[b] = false;
+            if (!down) { _buttons[b] = false; Input.SetMouseButton(b, false); return; }
+        }
+        // Up now, but pressed since the last frame while it was up: the whole click fell between two frames.
+        if (!down && !_buttons[b] && pressedBetween && focused)
+        {
+            _buttons[b] = true;
+            _releaseNext[b] = true;
+            Input.SetMouseButton(b, true);
+            return;
+        }
         if (_buttons[b] == down) return;
         _buttons[b] = down;
         Input.SetMouseButton(b, down);

@@ -28,6 +28,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     WorldRenderer? _world;
     UiRenderer? _ui;
     IAudioDevice? _audio;
+    ButtonPressWatch? _presses;
     bool _ending, _resizing, _touchWorks = true;
     (int Width, int Height) _windowedSize;
     long _settingsRevision = -1;
@@ -53,6 +54,8 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
         Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
+        _presses = ButtonPressWatch.TryStart(b => _input.OnButtonPressed(b), out var noWatch);
+        if (noWatch != null) Log.Warning($"Quick clicks may be missed: {noWatch}.");
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => SetFocus(false);
         _onShot = path => _pendingShots.Enqueue(path);
@@ -270,6 +273,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         if (disposing)
         {
             _session.ScreenshotRequested -= _onShot;
+            _presses?.Dispose();
             UiTextMeasure.Measure = null!;
             _world?.Dispose();
             _ui?.Dispose();

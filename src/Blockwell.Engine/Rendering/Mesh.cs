@@ -124,12 +124,17 @@ public sealed class Mesh : EngineResource
         if (dst.Length < src.Length)
         {
             BufferPool<T>.Return(dst);
-            dst = BufferPool<T>.Rent(Math.Max(src.Length, dst.Length * 2));
+            dst = BufferPool<T>.Rent(GrownLength(src.Length, dst.Length));
         }
         src.CopyTo(dst);
         count = src.Length;
         Version++;
     }
+
+    // A grown buffer is a power of two long: meshes of every size then draw on a few of the pool's size
+    // classes, so a buffer one mesh gave back fits the next mesh that grows.
+    static int GrownLength(int needed, int had) =>
+        needed > 1 << 30 ? needed : (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(needed, had * 2));
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RecalculateBounds()
@@ -195,7 +200,7 @@ public sealed class Mesh : EngineResource
         if (_normals.Length < _vertexCount)
         {
             BufferPool<Vector3>.Return(_normals);
-            _normals = BufferPool<Vector3>.Rent(Math.Max(_vertexCount, _normals.Length * 2));
+            _normals = BufferPool<Vector3>.Rent(GrownLength(_vertexCount, _normals.Length));
         }
         var n = _normals.AsSpan(0, _vertexCount);
         n.Clear();

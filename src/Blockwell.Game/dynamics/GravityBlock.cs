@@ -5,7 +5,7 @@ namespace Blockwell.Game;
 
 /// A falling block: a textured cube under rigid-body physics that carries one block id and writes it back
 /// into the grid of the chunk it is in once it comes to rest or touches a chunk, then removes itself.
-public sealed class GravityBlock : Component, IGravityBlockSetup
+public sealed partial class GravityBlock : Component, IGravityBlockSetup
 {
     [ContentRange(-1, 65535)] public int block = -1;
     public Material? t_material;
@@ -27,8 +27,11 @@ public sealed class GravityBlock : Component, IGravityBlockSetup
         this.block = block;
         t_physics = PhysicsWorld.Current;
         t_madeAtStep = t_physics?.StepCount ?? -1;
+        t_fromHeight = (int)MathF.Floor(Transform.Position.Y);
+        t_flightTime = 0;
         var w = World.currentWorld;
         if (w == null) return;
+        Follow(w);
         var def = w.blockDefs[block];
         var t = def.tiles[0];
         t_material?.Release();
@@ -89,6 +92,7 @@ public sealed class GravityBlock : Component, IGravityBlockSetup
 
     protected override void OnRemove()
     {
+        Unfollow();
         t_material?.Release();
         t_material = null;
     }

@@ -18,16 +18,20 @@ public partial class Chunk
     /// spares, so a shown chunk keeps one copy of its geometry. The next build takes lists from the spares.
     internal void GiveUpBuildLists()
     {
-        ChunkSpares.Give(verts);
-        ChunkSpares.Give(uv);
-        ChunkSpares.Give(colors);
-        foreach (var list in tris.Values) ChunkSpares.Give(list);
-        foreach (var list in t_spareTris) ChunkSpares.Give(list);
-        verts = new List<System.Numerics.Vector3>();
-        uv = new List<System.Numerics.Vector2>();
-        colors = new List<Color32>();
+        // Lists without room are kept: handed over, they would stand on the shelf in front of lists with room.
+        if (verts.Capacity > 0) { ChunkSpares.Give(verts); verts = new List<System.Numerics.Vector3>(); }
+        if (uv.Capacity > 0) { ChunkSpares.Give(uv); uv = new List<System.Numerics.Vector2>(); }
+        if (colors.Capacity > 0) { ChunkSpares.Give(colors); colors = new List<Color32>(); }
+        if (tris.Count == 0 && t_spareTris.Count == 0) return;
+        foreach (var list in tris.Values) GiveIndexList(list);
+        foreach (var list in t_spareTris) GiveIndexList(list);
         tris = new Dictionary<int, List<int>>();
         t_spareTris.Clear();
+    }
+
+    static void GiveIndexList(List<int> list)
+    {
+        if (list.Capacity > 0) ChunkSpares.Give(list);
     }
 
     /// Before a build: lists with room from the spares, where the chunk gave its own up.
@@ -49,16 +53,7 @@ public partial class Chunk
         t_freshMap = null;
         if (t_noise != null) NoiseFieldPool.Return(t_noise);
         t_noise = null;
-        ChunkSpares.Give(verts);
-        ChunkSpares.Give(uv);
-        ChunkSpares.Give(colors);
-        foreach (var list in tris.Values) ChunkSpares.Give(list);
-        foreach (var list in t_spareTris) ChunkSpares.Give(list);
-        verts = new List<System.Numerics.Vector3>();
-        uv = new List<System.Numerics.Vector2>();
-        colors = new List<Color32>();
-        tris = new Dictionary<int, List<int>>();
-        t_spareTris.Clear();
+        GiveUpBuildLists();
         materials.Clear();
         t_meshCollider?.GiveUpBuffers();
         var mesh = TakeMesh();

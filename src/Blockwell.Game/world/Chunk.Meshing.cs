@@ -92,9 +92,21 @@ public partial class Chunk
     bool t_uploaded;
 
     /// The mesh steps that touch only this chunk's data and its collider's spare shape (any thread).
-    internal void MeshOffMainThread()
+    internal void MeshOffMainThread() => MeshOffMainThread(lentLists: false);
+
+    /// As <see cref="MeshOffMainThread()"/>; with lentLists the build writes into this thread's lists instead
+    /// of the chunk's, which stay empty: the mesh holds the geometry afterwards, so the chunk keeps no copy
+    /// and the lists serve the next build on this thread.
+    internal void MeshOffMainThread(bool lentLists)
     {
         t_deferErrors = true;
+        var own = (verts, uv, colors, tris, t_spareTris);
+        if (lentLists)
+        {
+            var lists = ChunkMesher.ForThisThread.Lists;
+            lists.Reset();
+            (verts, uv, colors, tris, t_spareTris) = (lists.Verts, lists.Uv, lists.Colors, lists.Tris, lists.SpareTris);
+        }
         try
         {
             GenerateMeshDataInternal();
@@ -102,7 +114,11 @@ public partial class Chunk
             // The collision data too; assigning the mesh on the main thread then only swaps it in.
             if (t_uploaded && t_meshCollider != null && t_mesh != null) t_meshCollider.BuildShapeAhead(t_mesh);
         }
-        finally { t_deferErrors = false; }
+        finally
+        {
+            t_deferErrors = false;
+            if (lentLists) (verts, uv, colors, tris, t_spareTris) = own;
+        }
     }
 
     /// The rest of the upload on the main thread: the deferred error line or the collider.

@@ -59,16 +59,7 @@ public partial class Chunk : Component, IChunkCell
             t_noise = null;
             return;
         }
-        ChunkSpares.Give(verts);
-        ChunkSpares.Give(uv);
-        ChunkSpares.Give(colors);
-        foreach (var list in tris.Values) ChunkSpares.Give(list);
-        foreach (var list in t_spareTris) ChunkSpares.Give(list);
-        verts = new List<Vector3>();
-        uv = new List<Vector2>();
-        colors = new List<Color32>();
-        tris = new Dictionary<int, List<int>>();
-        t_spareTris.Clear();
+        GiveUpBuildLists();
         if (map != null) ChunkSpares.Give(map);
         if (t_freshMap != null) ChunkSpares.Give(t_freshMap);
         map = t_freshMap = null;
@@ -87,15 +78,18 @@ public partial class Chunk : Component, IChunkCell
     /// Set by the world's streaming on a chunk it builds on its workers before the chunk is first shown.
     internal bool StreamedIn;
 
-    public void InitComponents()
+    public void InitComponents() => InitComponents(null);
+
+    /// As <see cref="InitComponents()"/>; a chunk without a mesh takes spare (one set aside, with its buffers) when given.
+    internal void InitComponents(Mesh? spare)
     {
         t_meshRenderer = Object.GetComponent<MeshRenderer>() ?? Object.AddComponent<MeshRenderer>();
         t_meshCollider = Object.GetComponent<MeshCollider>() ?? Object.AddComponent<MeshCollider>();
         t_meshFilter = Object.GetComponent<MeshFilter>() ?? Object.AddComponent<MeshFilter>();
         if (t_mesh == null)
         {
-            t_mesh = new Mesh();
-            t_mesh.Name = $"Chunk {t_mesh.InstanceId}";
+            t_mesh = spare ?? new Mesh();
+            if (spare == null) t_mesh.Name = $"Chunk {t_mesh.InstanceId}";
             t_meshFilter.mesh = t_mesh;
             t_meshCollider.SharedMesh = t_mesh;
         }
@@ -154,6 +148,12 @@ public partial class Chunk : Component, IChunkCell
     public void ResetChunkInternal()
     {
         TakeBuildLists();
+        ResetBuild();
+    }
+
+    /// Empties the build lists and the materials for a new build, without taking lists from the spares.
+    internal void ResetBuild()
+    {
         materials.Clear();
         verts.Clear();
         foreach (var list in tris.Values)

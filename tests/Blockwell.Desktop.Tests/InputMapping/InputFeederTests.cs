@@ -34,6 +34,31 @@ public sealed class InputFeederTests : IDisposable
         Assert.True(Input.GetKeyUp(Key.W) && Input.GetMouseButtonUp(0));
     }
 
+    // A click pressed and released between two frames (a touchpad tap) shows only as a press event: the frame
+    // after it sees the button down, the next one up. A press still held is read as usual, and an unfocused
+    // window takes none.
+    [Theory]
+    [InlineData(0, false, true, true)]
+    [InlineData(1, false, true, true)]
+    [InlineData(2, false, true, true)]
+    [InlineData(0, true, true, false)]
+    [InlineData(0, false, false, false)]
+    public void A_click_between_two_frames_is_down_for_one_frame_and_up_the_next(int button, bool stillHeld, bool focused, bool synthesized)
+    {
+        MouseState State(bool held) => new(10, 10, 0,
+            held && button == 0 ? ButtonState.Pressed : ButtonState.Released, held && button == 2 ? ButtonState.Pressed : ButtonState.Released,
+            held && button == 1 ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released);
+        Frame(new KeyboardState(), State(false), focused: focused);
+        _feeder.OnButtonPressed(button);
+        Frame(new KeyboardState(), State(stillHeld), focused: focused);
+        Assert.Equal(synthesized || (stillHeld && focused), Input.GetMouseButtonDown(button));
+        Frame(new KeyboardState(), State(stillHeld), focused: focused);
+        Assert.Equal(synthesized, Input.GetMouseButtonUp(button));
+        Assert.Equal(stillHeld && focused, Input.GetMouseButton(button));
+        Frame(new KeyboardState(), State(false), focused: focused);
+        Assert.False(Input.GetMouseButton(button) || Input.GetMouseButtonDown(button));
+    }
+
     [Fact]
     public void Idle_devices_do_not_undo_what_a_script_fed()
     {

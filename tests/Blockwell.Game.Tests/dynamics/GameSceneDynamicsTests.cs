@@ -218,4 +218,48 @@ public sealed class GameSceneDynamicsTests : IDisposable
         Assert.InRange(p.X, 3 - 16, 3 + 15);
         Assert.InRange(p.Z, -5 - 16, -5 + 15);
     }
+
+    // The far view on, the player flies straight on for a minute of 1/60 s frames over the game's own terrain,
+    // whose sand over caves and overhangs falls on every refresh tick; chunks fill in ahead and are let go behind.
+    [Theory]
+    [InlineData(21, 0)]
+    [InlineData(21, 3)]
+    [InlineData(3, 5)]
+    public void In_a_minute_of_straight_flight_with_the_far_view_every_falling_block_ends(int seed, int phase)
+    {
+        ContentRoot.Path = FlatWorld.RepoContent();
+        World.StreamingThreads = 0;
+        using var host = new Host { RethrowHookExceptions = true };
+        var warnings = new List<string>();
+        void OnLine(LogLevel level, string text) { if (level == LogLevel.Warning) lock (warnings) warnings.Add(text); }
+        Log.Line += OnLine;
+        try
+        {
+            var world = Start(host, seed);
+            host.Step(10);
+            UIManager.Instance?.OnObjectiveOkBtnClick();
+            world.ViewDistanceChunks = World.DesktopViewDistanceChunks;
+            var player = Scene.FindWithTag("Player")!;
+            player.GetComponent<SC_FPSController>()!.isFlying = true;
+            host.Step(phase);
+            var made = new HashSet<GravityBlock>(ReferenceEqualityComparer.Instance);
+            var p = player.Transform.Position;
+            for (var i = 0; i < 3600; i++)
+            {
+                p += new System.Numerics.Vector3(0, 0, 8f / 60);
+                player.Transform.Position = p;
+                host.Step();
+                var alive = Scene.FindAll<GravityBlock>();
+                foreach (var g in alive) made.Add(g);
+                // A block falls from at most the grid's top to its bottom in well under five seconds (without the
+                // fix, a few hundred of the thousands made were still falling at the end, far below the world).
+                Assert.All(alive, g => Assert.True(g.FlightTime < 5, $"frame {i}: a block at {g.Transform.Position} has fallen for {g.FlightTime} s"));
+                if (i % 8 == 0) Thread.Sleep(1);
+            }
+            Assert.True(made.Count > 20, $"{made.Count} blocks fell: the flight does not show the fault");
+            Assert.Equal(Scene.FindAll<GravityBlock>().Count(g => !g.IsSettled), world.FallingBlocksAlive);
+            Assert.DoesNotContain(warnings, w => w.Contains("Falling block"));
+        }
+        finally { Log.Line -= OnLine; }
+    }
 }

@@ -233,7 +233,9 @@ public sealed class GravityBlockTests : IDisposable
         var blocks = _w.Falling();
         foreach (var b in blocks) b.t_Rigidbody!.velocity = new Vector3(0, -0.5f, 0);
         var materials = blocks.Select(b => b.t_material!).ToList();
-        _w.Host.Step(120);
+        // Stepped until the open one is well below the grid, short of the height at which it is removed as fallen
+        // out of the world (FallingBlockEndTests).
+        for (var i = 0; i < 120 && blocks[1].Transform.Position.Y >= -20; i++) _w.Host.Step();
         Assert.All(blocks, b => Assert.False(b.Object.IsRemoved));
         Assert.All(blocks, b => Assert.False(b.IsSettled));
         Assert.All(materials, m => Assert.False(m.IsReleased));

@@ -160,6 +160,31 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal(order[0], UiFocus.Current!.Focused!.Object.Path);
     }
 
+    [Theory]
+    [InlineData("MainMenu", "Canvas/Home/Buttons/SettingsButton")]
+    [InlineData("Game", "Canvas/PausePanel/Window/SettingsButton")]
+    public void Each_Tab_moves_the_keyboard_to_the_next_control_and_Shift_Tab_back(string scene, string opener)
+    {
+        Start(scene);
+        if (scene == "Game") { GameManager.instance!.OnPauseButtonClick(); _host!.Step(); }
+        Click(opener);
+        var order = UiFocus.Current!.TabOrder().Select(f => f.Object.Path).ToList();
+        int start = UiFocus.Current.Focused is { } f0 ? order.IndexOf(f0.Object.Path) : -1;
+        var seen = new List<string>();
+        for (int i = 0; i < order.Count + 1; i++)
+        {
+            Key(Engine.Key.Tab);
+            seen.Add(UiFocus.Current!.Focused?.Object.Path ?? "(nothing)");
+        }
+        var expected = Enumerable.Range(1, order.Count + 1).Select(k => order[(start + k + order.Count) % order.Count]).ToList();
+        Assert.Equal(expected, seen);
+
+        Input.SetKey(Engine.Key.LeftShift, true);
+        Key(Engine.Key.Tab);
+        Input.SetKey(Engine.Key.LeftShift, false);
+        Assert.Equal(seen[^2], UiFocus.Current!.Focused?.Object.Path);
+    }
+
     [Fact]
     public void On_the_keys_page_a_pressed_key_is_bound_at_once_a_clash_is_shown_and_refused_and_reset_restores_every_key()
     {

@@ -18,6 +18,9 @@ internal sealed partial class ChunkMesher
     /// This thread's mesher.
     public static ChunkMesher ForThisThread => _forThread ??= new ChunkMesher();
 
+    /// This thread's build lists, lent to the chunks built here that keep no lists of their own.
+    public BuildLists Lists { get; } = new();
+
     /// What went wrong in the last build that returned false: the cell and the catalogue fault.
     public string? Fault { get; private set; }
 

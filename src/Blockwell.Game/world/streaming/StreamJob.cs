@@ -49,7 +49,7 @@ internal sealed class StreamJob
                     if (!Loaded) MakeGrid();
                     break;
                 case Kinds.Mesh:
-                    Chunk!.MeshOffMainThread();
+                    Chunk!.MeshOffMainThread(lentLists: true);
                     break;
                 case Kinds.Clouds:
                     Clouds!.BuildSteps();

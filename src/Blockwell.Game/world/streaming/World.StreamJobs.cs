@@ -154,7 +154,7 @@ public sealed partial class World
                 if (!chunk.IsGone && job.Fault == null)
                 {
                     chunk.FinishMeshOnMainThread();
-                    // The mesh holds the geometry now; the build lists go to the next chunk built.
+                    // The mesh holds the geometry now; lists a rebuild on the main thread gave it go to the next chunk built.
                     chunk.GiveUpBuildLists();
                 }
                 break;
@@ -178,7 +178,8 @@ public sealed partial class World
         t_unbuiltStreams.Remove(job.Cell);
         chunk.Object.SetActive(false);
         chunk.StreamedIn = true;
-        chunk.InitComponents();
+        // A chunk let go gave its mesh to the spares: the chunk takes one of those, with the room its buffers have.
+        chunk.InitComponents(chunk.t_mesh == null && t_spareMeshes.TryPop(out var spare) ? spare : null);
         chunk.map = job.Grid;
         if (job.Loaded) chunk.MarkGridStored();   // the saver need not write it back
         job.Grid = null;
@@ -216,7 +217,8 @@ public sealed partial class World
         if (chunk.t_mesh == null && t_spareMeshes.TryPop(out var mesh)) chunk.AdoptMesh(mesh);
         chunk.InitComponents();
         _ = chunk.Grid;
-        chunk.ResetChunkInternal();
+        // The build writes into the worker's own lists (the chunk's stay empty), so none are taken here.
+        chunk.ResetBuild();
         chunk.StreamBusy = true;
         MeshJobs++;
         t_workers!.Post(new StreamJob { Kind = StreamJob.Kinds.Mesh, Chunk = chunk, Score = score });

@@ -175,6 +175,7 @@ public sealed partial class World
                 StreamChoresLeft += t_letGo.Count - i;
                 break;
             }
+            SettleFallingBlocksOver(chunk);
             var o = chunk.Origin;
             var origin = new Int3((int)o.X, 0, (int)o.Z);
             if (ChunkStore == null && chunk.IsCompact) (t_memoryStore ??= new MemoryChunkStore()).Keep(origin, chunk.TakePacked());

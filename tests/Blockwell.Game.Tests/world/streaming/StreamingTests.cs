@@ -121,6 +121,39 @@ public sealed class StreamingTests : IDisposable
         Assert.True(back.Object.ActiveSelf);
     }
 
+    /// A worker's mesh job writes into the thread's own lists and the upload into the mesh's buffers: build
+    /// after build (two chunks of different sizes in turn) each mesh holds its own geometry, the chunks keep no
+    /// lists and nothing is taken from the spares.
+    [Fact]
+    public void Streamed_mesh_builds_in_the_workers_lists_leave_each_mesh_its_geometry_and_the_chunk_no_lists()
+    {
+        var f = Start(view: 2);
+        Settle(f);
+        var chunks = f.World.ChunkMap.Where(c => c.t_mesh!.VertexCount > 0).Take(2).ToArray();
+        var counts = chunks.Select(c => c.t_mesh!.VertexCount).ToArray();
+        Assert.NotEqual(counts[0], counts[1]);
+        var own = chunks.Select(c => c.verts).ToArray();
+        ChunkSpares.Clear();
+        for (var i = 0; i < 6; i++) BuildAsWorker(chunks[i % 2]);
+        var lists = ChunkMesher.ForThisThread.Lists;
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal(counts[i], chunks[i].t_mesh!.VertexCount);
+            Assert.Same(own[i], chunks[i].verts);
+            Assert.Empty(chunks[i].verts);
+            Assert.Empty(chunks[i].tris);
+        }
+        Assert.Equal(counts[1], lists.Verts.Count);
+        Assert.Equal(0, ChunkSpares.List<System.Numerics.Vector3>().Capacity);
+    }
+
+    static void BuildAsWorker(Chunk c)
+    {
+        c.ResetBuild();
+        c.MeshOffMainThread(lentLists: true);
+        c.FinishMeshOnMainThread();
+    }
+
     [Fact]
     public void A_compact_chunk_keeps_only_its_packed_grid_and_answers_queries()
     {
