@@ -17,6 +17,15 @@ public sealed class StoredSettingsWriteBehindTests : IDisposable
 
     string SettingsFile => Path.Combine(_dir, "settings.json");
 
+    // Every save from now on signals inWrite from inside its write and goes on only once release is set.
+    static void WriteSlowly(ManualResetEventSlim inWrite, ManualResetEventSlim release) =>
+        StoredSettings.WriteBytes = (s, b) =>
+        {
+            inWrite.Set();
+            release.Wait(TimeSpan.FromSeconds(10));
+            s.Write(b, 0, b.Length);
+        };
+
     string OnDisk() => File.Exists(SettingsFile) ? File.ReadAllText(SettingsFile) : "";
 
     public static TheoryData<string, Action, string> Changes => new()
@@ -49,12 +58,7 @@ public sealed class StoredSettingsWriteBehindTests : IDisposable
     {
         using var inWrite = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
-        StoredSettings.WriteBytes = (s, b) =>
-        {
-            inWrite.Set();
-            release.Wait(TimeSpan.FromSeconds(10));
-            s.Write(b, 0, b.Length);
-        };
+        WriteSlowly(inWrite, release);
         StoredSettings.SetInt("Coins", 1);
         Assert.True(inWrite.Wait(TimeSpan.FromSeconds(2)));   // the write-behind is inside its write now
 
@@ -73,12 +77,7 @@ public sealed class StoredSettingsWriteBehindTests : IDisposable
     {
         using var inWrite = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
-        StoredSettings.WriteBytes = (s, b) =>
-        {
-            inWrite.Set();
-            release.Wait(TimeSpan.FromSeconds(10));
-            s.Write(b, 0, b.Length);
-        };
+        WriteSlowly(inWrite, release);
         StoredSettings.SetInt("Coins", 7);
         Assert.True(inWrite.Wait(TimeSpan.FromSeconds(2)));   // the write-behind holds its temporary file open now
 
