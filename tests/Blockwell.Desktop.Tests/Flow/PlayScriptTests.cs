@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blockwell.Desktop.Tests.Window;
 using Blockwell.Engine;
 using Blockwell.Game;
 
@@ -77,40 +78,6 @@ public sealed class PlayScriptTests : IDisposable
         wait 0.3
         quit
         """;
-
-    /// A copy of every chunk's grid, compared frame by frame to list the cells that changed.
-    sealed class GridWatch
-    {
-        readonly Dictionary<Chunk, int[]> _copies = new();
-
-        public void Take(World world)
-        {
-            foreach (var chunk in world.ChunkMap)
-                if (chunk.map != null) _copies[chunk] = Flat(chunk.map).ToArray();
-        }
-
-        static Span<int> Flat(int[,,] map) => System.Runtime.InteropServices.MemoryMarshal.CreateSpan(ref map[0, 0, 0], map.Length);
-
-        public IEnumerable<(Int3 Cell, int From, int To)> Changes(World world)
-        {
-            var found = new List<(Int3, int, int)>();
-            var s = world.chunkSize;
-            foreach (var chunk in world.ChunkMap)
-            {
-                if (chunk.map == null || !_copies.TryGetValue(chunk, out var copy)) continue;
-                var now = Flat(chunk.map);
-                if (now.SequenceEqual(copy)) continue;
-                var o = Int3.FloorOf(chunk.Transform.Position);
-                for (int x = 0; x < s.x; x++)
-                    for (int y = 0; y < s.y; y++)
-                        for (int z = 0; z < s.z; z++)
-                            if (chunk.map[x, y, z] != copy[chunk.GetFlattenedIndex(x, y, z)])
-                                found.Add((new Int3(o.x + x, o.y + y, o.z + z), copy[chunk.GetFlattenedIndex(x, y, z)], chunk.map[x, y, z]));
-                now.CopyTo(copy);
-            }
-            return found;
-        }
-    }
 
     static bool Soil(World world, int block) => block > 0 && world.blockDefs[block].name is "Dirt" or "DirtWithGrass";
 
