@@ -252,14 +252,21 @@ public sealed class MeshColliderAheadTests : IDisposable
             chunk.SharedMesh = meshes[i % 2];
             chunk.SharedMesh = meshes[(i + 1) % 2];
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
+        // The runtime itself now and then allocates on this thread (a method moving up a tier in the middle of a
+        // round), so the best of a few rounds is measured: a build that allocates shows in every round.
+        long least = long.MaxValue;
+        for (int round = 0; round < 3 && least != 0; round++)
         {
-            chunk.BuildShapeAhead(meshes[i % 2]);
-            chunk.SharedMesh = meshes[i % 2];
-            Assert.True(chunk.LastBuildWasAhead);
-            chunk.SharedMesh = meshes[(i + 1) % 2];
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+            {
+                chunk.BuildShapeAhead(meshes[i % 2]);
+                chunk.SharedMesh = meshes[i % 2];
+                Assert.True(chunk.LastBuildWasAhead);
+                chunk.SharedMesh = meshes[(i + 1) % 2];
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, least);
     }
 }
