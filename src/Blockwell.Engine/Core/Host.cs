@@ -1,11 +1,13 @@
 namespace Blockwell.Engine;
 
 /// Runs scenes: owns the clocks, the live objects and components, the routines and the frame order.
-/// One host runs at a time; the desktop window and the headless runner both drive this same loop.
+/// The desktop window and the headless runner both drive this same loop. A host is current for the thread (and
+/// the async flow, and the threads it starts) that built it, so two hosts can run side by side in one process.
 public sealed partial class Host : IDisposable
 {
     [ThreadStatic] static int _detachedDepth;
-    static Host? _current;
+    // Flows into threads and tasks started from the building flow (workers, SDK callbacks see their own host).
+    static readonly AsyncLocal<Host?> s_current = new();
 
     readonly List<SceneObject> _objects = new();      // live objects in creation order
     readonly List<Component> _components = new();     // live components in creation order
@@ -29,8 +31,8 @@ public sealed partial class Host : IDisposable
         for (int i = 1; i < systems.Count; i++)
             if (systems[i].Stage < systems[i - 1].Stage)
                 throw new ArgumentException($"Host systems must be listed in frame order: {systems[i]} comes after {systems[i - 1]}.", nameof(systems));
-        if (_current != null) throw new InvalidOperationException("Another host is already running; dispose it first.");
-        _current = this;
+        if (s_current.Value is { _disposed: false }) throw new InvalidOperationException("Another host is already running on this thread; dispose it first.");
+        s_current.Value = this;
         ActiveScene = new Scene("Untitled");
         Input.Reset();
         foreach (var s in Enum.GetValues<FrameStage>()) _stages[s] = new List<Action>();
@@ -51,8 +53,8 @@ public sealed partial class Host : IDisposable
     /// Raised when the host is disposed, so systems can let go of their state.
     public event Action? Disposing;
 
-    /// The running host, or null.
-    public static Host? Current => _current;
+    /// The host running on this thread or async flow, or null.
+    public static Host? Current => s_current.Value;
 
     internal static bool BuildingDetached => _detachedDepth > 0;
 
@@ -240,6 +242,6 @@ public sealed partial class Host : IDisposable
         Disposing?.Invoke();
         foreach (var root in ActiveScene._roots.ToArray()) Destroy(root);
         foreach (var root in _kept._roots.ToArray()) Destroy(root);
-        if (_current == this) _current = null;
+        if (s_current.Value == this) s_current.Value = null;
     }
 }
