@@ -82,6 +82,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     {
         _session.ScreenshotRequested -= _onShot;
         _session = next;
+        next.Host.MakeCurrentOnThisThread();
         next.ScreenshotRequested += _onShot;
         _input = new InputFeeder();
         _ending = false;
@@ -93,6 +94,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
+        _session.Host.MakeCurrentOnThisThread();
         base.Initialize();
         var pp = GraphicsDevice.PresentationParameters;
         Screen.SetSize(pp.BackBufferWidth, pp.BackBufferHeight);

@@ -56,6 +56,14 @@ public sealed partial class Host : IDisposable
     /// The host running on this thread or async flow, or null.
     public static Host? Current => s_current.Value;
 
+    /// Makes this host the current one of the calling thread: a window thread that runs hosts built elsewhere,
+    /// one after another, calls this as each one begins.
+    public void MakeCurrentOnThisThread()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        s_current.Value = this;
+    }
+
     internal static bool BuildingDetached => _detachedDepth > 0;
 
     /// While the returned scope lives, new scene objects on this thread are detached (loaders, templates).
