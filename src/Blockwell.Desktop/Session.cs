@@ -45,11 +45,11 @@ public sealed class Session : IDisposable
             if (options.World != null) StoredSettings.SetString(Game.WorldShelf.LastWorldKey, Game.WorldShelf.CleanName(options.World));
             _platform = new DesktopPlatformServices(options.Reachability);
             Engine.Platform.Services = _platform;
-            Screen.SetSize(options.Width, options.Height);
             LoadGameAssemblies();
             ApplySdkOptions(options);
 
             Host = new Host(Sdks.SdkRuntime.HostSystems);
+            Screen.SetSize(options.Width, options.Height);
             var overrides = new SettingOverrides();
             if (options.ViewDistance is { } viewDistance) overrides.SetInt(Game.PlayerSettings.ViewDistance.Key, viewDistance);
             Host.SetService(overrides);

@@ -23,7 +23,6 @@ internal sealed class SdkRun : IDisposable
         else StoredSettings.Reset();
         ZentrixSettings.Address = null;
         ZentrixSettings.Asset = null;
-        Screen.SetSize(1280, 720);
         Log.ToConsole = false;
         Log.ClearRecent();
         Host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };

@@ -27,6 +27,5 @@ internal static class UiModule
         UiCanvas.ResetAll();
         UiEventSystem.ResetAll();
         UiFocusScope.ResetAll();
-        VirtualInput.Reset();
     }
 }

@@ -199,8 +199,6 @@ internal sealed class AdKit : IDisposable
         ZentrixSettings.Address = null;
         ZentrixSettings.ReloadAsset();
         Engine.Platform.Services = new OfflinePlatformServices();
-        Audio.Paused = false;
-        Screen.KeepAwake = false;
         ContentRoot.Reset();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }

@@ -32,7 +32,6 @@ internal sealed class PlayFixture : IDisposable
     public PlayFixture(bool controller = false, Vector3? playerAt = null)
     {
         ResetStatics();
-        Screen.SetSize(1280, 720);
         UiCanvas.GlobalScale = 1f;
         Rng.Seed(7);
 
@@ -169,6 +168,5 @@ internal sealed class PlayFixture : IDisposable
     {
         Host.Dispose();
         ResetStatics();
-        Screen.SetSize(1280, 720);
     }
 }
