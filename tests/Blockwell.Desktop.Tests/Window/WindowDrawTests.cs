@@ -21,12 +21,6 @@ public sealed class WindowDrawTests : IDisposable
     {
         var atExit = Path.Combine(_dir, "exit.png");
         var requested = Path.Combine(_dir, "requested.png");
-        using var ui = new TestUi();
-        ui.Items.Add(new UiDrawItem
-        {
-            kind = UiDrawKind.Text, rect = new ScreenRect(10, 10, 300, 40), text = "Blockwell", fontSize = 32,
-            color = Blockwell.Engine.Color.White, align = UiTextAlign.UpperLeft,
-        });
         TestSession? session = null;
         session = new TestSession(8, 320, 240)
         {
@@ -34,6 +28,12 @@ public sealed class WindowDrawTests : IDisposable
             BeforeFrame = f => { if (f == 4) session!.RequestScreenshot(requested); },
         };
         using var _ = session;
+        using var ui = new TestUi();   // drawn by the session's host
+        ui.Items.Add(new UiDrawItem
+        {
+            kind = UiDrawKind.Text, rect = new ScreenRect(10, 10, 300, 40), text = "Blockwell", fontSize = 32,
+            color = Blockwell.Engine.Color.White, align = UiTextAlign.UpperLeft,
+        });
         var cam = Camera(new Vector3(0, 0, -4));
         Sun(new Vector3(50, 30, 0));
         var texture = Checker(16, 4, new Blockwell.Engine.Color(1, 0.9f, 0.2f), new Blockwell.Engine.Color(0.1f, 0.6f, 0.1f));
