@@ -62,4 +62,19 @@ public sealed class WindowDrawTests : IDisposable
             Assert.True(sprite.R > 200 && sprite.G < 60 && sprite.B < 60, $"the sprite is not red: {sprite}");
         }
     }
+
+    [WindowFact]
+    public void Every_session_the_window_runs_measures_text_with_the_window_fonts()
+    {
+        // The window runs sessions one after another; each brings its own host, whose text layout must use the
+        // fonts the window draws with, not the headless approximation.
+        var measurers = new string?[2];
+        for (int i = 0; i < 2; i++)
+        {
+            int n = i;
+            using var session = new TestSession(2) { BeforeFrame = f => { if (f == 1) measurers[n] = UiTextMeasure.Measure.Target?.GetType().Name; } };
+            Assert.Equal(0, WindowThread.Run(session));
+        }
+        Assert.Equal(new[] { nameof(Blockwell.Desktop.Graphics.FontLibrary), nameof(Blockwell.Desktop.Graphics.FontLibrary) }, measurers);
+    }
 }
