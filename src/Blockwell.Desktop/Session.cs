@@ -51,9 +51,9 @@ public sealed class Session : IDisposable
             Engine.Platform.Services = _platform;
             Screen.SetSize(options.Width, options.Height);
             LoadGameAssemblies();
-            ApplySdkOptions(options);
 
             Host = new Host(Sdks.SdkRuntime.HostSystems);
+            ApplySdkOptions(options);
             var overrides = new SettingOverrides();
             if (options.ViewDistance is { } viewDistance) overrides.SetInt(Game.PlayerSettings.ViewDistance.Key, viewDistance);
             Host.SetService(overrides);
@@ -177,8 +177,8 @@ public sealed class Session : IDisposable
         }
     }
 
-    /// The SDK stand-ins' options: the ad simulation file (`--ads-sim`) and the remote configuration
-    /// address (`--remote-config`).
+    /// The SDK stand-ins' options for this run's host: the ad simulation file (`--ads-sim`) and the remote
+    /// configuration address (`--remote-config`).
     static void ApplySdkOptions(RunOptions options)
     {
         if (options.AdsSim != null)
@@ -205,8 +205,6 @@ public sealed class Session : IDisposable
         Engine.Platform.Services = _previousPlatform;
         if (Options.LogFile != null) Log.CloseFile();
         if (RunOptions.Current == Options) RunOptions.Current = null;
-        if (Options.AdsSim != null) Sdks.Vexad.AdSimulation.Current = new Sdks.Vexad.AdSimulation();
-        Sdks.Zentrix.ZentrixSettings.Address = null;
         _folderLock?.Dispose();   // last: the world and the settings are written
     }
 }
