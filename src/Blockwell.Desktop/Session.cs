@@ -145,7 +145,8 @@ public sealed class Session : IDisposable
     static void OpenLog(string path)
     {
         if (Directory.Exists(path)) throw new RunOptionsException($"--log-file: \"{path}\" is a folder, not a file");
-        OptionFile.Within("--log-file", path, "could not be opened for writing", OptionFile.Patience, () => { Log.OpenFile(path); return true; });
+        var log = Log.Current;   // this flow's log, which the host takes over; the opening runs on a thread of its own
+        OptionFile.Within("--log-file", path, "could not be opened for writing", OptionFile.Patience, () => { log.OpenFile(path); return true; });
     }
 
     // Found out before the run, not when the picture is taken at its end.
