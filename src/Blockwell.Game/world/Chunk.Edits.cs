@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Blockwell.Game;
 
 // The rebuild after a few edits: the mesher redoes only the rows they touch and splices them into the
@@ -14,6 +16,18 @@ public partial class Chunk
     /// or edits the mesher does not take in place).
     bool RebuildEdited()
     {
+        if (!EditMeshData(out var changed)) return false;
+        if (!changed) return true;
+        var before = t_mesh!.Version;
+        if (UploadMeshData()) UpdateColliderEdited(before);
+        return true;
+    }
+
+    /// The mesh-data step of a rebuild in place: false when the chunk must be built in full; changed tells
+    /// whether any face changed.
+    internal bool EditMeshData(out bool changed)
+    {
+        changed = false;
         var record = t_meshRecord;
         var mesh = t_mesh;
         var grid = map;
@@ -28,11 +42,14 @@ public partial class Chunk
             record.Valid = false;
             return false;
         }
-        if (mesher.RemovedQuads.Count == 0 && mesher.AddedQuads.Count == 0) return true;
-        var before = mesh.Version;
-        if (!UploadMeshData()) return true;
-        t_meshCollider?.UpdateQuads(before, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mesher.RemovedQuads),
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mesher.AddedQuads));
+        changed = mesher.RemovedQuads.Count > 0 || mesher.AddedQuads.Count > 0;
         return true;
+    }
+
+    /// Hands the faces the last in-place mesh-data step changed to the collider (mesh at version before until the upload).
+    internal void UpdateColliderEdited(int before)
+    {
+        var mesher = ChunkMesher.ForThisThread;
+        t_meshCollider?.UpdateQuads(before, CollectionsMarshal.AsSpan(mesher.RemovedQuads), CollectionsMarshal.AsSpan(mesher.AddedQuads));
     }
 }

@@ -64,7 +64,7 @@ public partial class Chunk
     }
 
     /// Hands the buffers to the mesh and the materials to the renderer; false when the mesh-data step failed.
-    bool UploadMeshData()
+    internal bool UploadMeshData()
     {
         if (t_meshDataFailed || t_mesh == null) return false;
         var mesh = t_mesh;
