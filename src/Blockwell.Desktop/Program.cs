@@ -29,6 +29,11 @@ public static class Program
         Session session;
         try { session = new Session(options); }
         catch (RunOptionsException e) { return BadOption(e.Message); }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine($"blockwell: {e.Message}");
+            return 4;
+        }
         catch (ScriptException e) { return Fail(1, e.Message); }
         catch (SceneFileException) { return 3; }   // the session logged the one message
 
