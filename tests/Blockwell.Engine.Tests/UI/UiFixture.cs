@@ -12,7 +12,6 @@ internal sealed class UiFixture : IDisposable
 
     public UiFixture(int width = 1280, int height = 720, bool eventSystem = true)
     {
-        UiCanvas.GlobalScale = 1f;
         Host = new Host { RethrowHookExceptions = true, FixedStep = 0.1f };
         Screen.SetSize(width, height);
         Root = new SceneObject("Canvas");
@@ -68,8 +67,6 @@ internal sealed class UiFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        UiCanvas.GlobalScale = 1f;
-        UiTextMeasure.Measure = null!;
         Platform.Services = new OfflinePlatformServices();
     }
 }

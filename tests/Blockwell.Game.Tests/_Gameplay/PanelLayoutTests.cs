@@ -38,7 +38,6 @@ public sealed class PanelLayoutTests : IDisposable
     public void Every_panel_fits_below_the_banner_is_centred_and_nothing_on_it_overlaps(string scene, string panel, int w, int h)
     {
         PlayFixture.ResetStatics();
-        UiCanvas.GlobalScale = 1f;
         ContentRoot.Path = GameSceneRun.RepoContent();
         _host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         Screen.SetSize(w, h);

@@ -15,7 +15,6 @@ internal sealed class GameSceneRun : IDisposable
     {
         PlayFixture.ResetStatics();
         StoredSettings.Reset();
-        UiCanvas.GlobalScale = 1f;
         Log.Line += OnLine;
         ContentRoot.Path = RepoContent();
         Host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };

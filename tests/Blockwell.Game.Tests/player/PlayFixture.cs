@@ -32,7 +32,6 @@ internal sealed class PlayFixture : IDisposable
     public PlayFixture(bool controller = false, Vector3? playerAt = null)
     {
         ResetStatics();
-        UiCanvas.GlobalScale = 1f;
         Rng.Seed(7);
 
         WorldRoot = new SceneObject("World");

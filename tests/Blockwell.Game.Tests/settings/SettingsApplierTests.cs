@@ -30,7 +30,6 @@ public sealed class SettingsApplierTests : IDisposable
         ContentRoot.Reset();
         StoredSettings.Reset();
         PlayFixture.ResetStatics();
-        UiCanvas.GlobalScale = 1f;
         Directory.Delete(_data, recursive: true);
     }
 

@@ -33,7 +33,6 @@ public sealed class SettingsPanelTests : IDisposable
         ContentRoot.Reset();
         StoredSettings.Reset();
         PlayFixture.ResetStatics();
-        UiCanvas.GlobalScale = 1f;
         Time.Scale = 1f;
         Directory.Delete(_data, recursive: true);
     }
