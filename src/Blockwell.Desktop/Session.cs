@@ -25,7 +25,6 @@ public sealed class Session : IDisposable
     public Session(RunOptions options)
     {
         Options = options;
-        RunOptions.Current = options;
         _previousPlatform = Engine.Platform.Services;
         var script = options.Script != null ? Script.Parse(options.Script, OptionFile.ReadText("--script", options.Script)) : null;
         try
@@ -204,7 +203,6 @@ public sealed class Session : IDisposable
         _platform?.Dispose();
         Engine.Platform.Services = _previousPlatform;
         if (Options.LogFile != null) Log.CloseFile();
-        if (RunOptions.Current == Options) RunOptions.Current = null;
         if (Options.AdsSim != null) Sdks.Vexad.AdSimulation.Current = new Sdks.Vexad.AdSimulation();
         Sdks.Zentrix.ZentrixSettings.Address = null;
         _folderLock?.Dispose();   // last: the world and the settings are written

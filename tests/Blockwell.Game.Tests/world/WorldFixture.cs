@@ -52,8 +52,6 @@ internal sealed class WorldFixture : IDisposable
         World.currentWorld = null;
         World.airDef = World.dirtWithGrassDef = World.dirtDef = World.bedrockDef = 0;
         World.diamondDef = World.stoneDef = World.waterDef = World.sandDef = 0;
-        PlayerLookup.FromGameManager = null;
-        World.BatchStartupBuild = true;
     }
 
     public static BlockDef Def(string name, int tile = 0, int material = 0, bool transparent = false, bool gravity = false) =>
