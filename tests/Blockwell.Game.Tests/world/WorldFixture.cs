@@ -34,6 +34,7 @@ internal sealed class WorldFixture : IDisposable
         World.chunkPrefab = ChunkTemplate();
         World.cloudsChunkPrefab = CloudsTemplate();
         World.gravityBlockPrefab = SceneObject.CreateDetached("GravityBlock");
+        World.gravityBlockPrefab.AddComponent<FallingBlockStandIn>();
         World.particlesPrefab = SceneObject.CreateDetached("BlockParticles");
         configure?.Invoke(World);
     }
