@@ -50,9 +50,9 @@ public sealed class Session : IDisposable
             Engine.Platform.Services = _platform;
             Screen.SetSize(options.Width, options.Height);
             LoadGameAssemblies();
-            ApplySdkOptions(options);
 
             Host = new Host(Sdks.SdkRuntime.HostSystems);
+            ApplySdkOptions(options);
             var overrides = new SettingOverrides();
             if (options.ViewDistance is { } viewDistance) overrides.SetInt(Game.PlayerSettings.ViewDistance.Key, viewDistance);
             Host.SetService(overrides);
@@ -144,7 +144,8 @@ public sealed class Session : IDisposable
     static void OpenLog(string path)
     {
         if (Directory.Exists(path)) throw new RunOptionsException($"--log-file: \"{path}\" is a folder, not a file");
-        OptionFile.Within("--log-file", path, "could not be opened for writing", OptionFile.Patience, () => { Log.OpenFile(path); return true; });
+        var log = Log.Current;   // this flow's log, which the host takes over; the opening runs on a thread of its own
+        OptionFile.Within("--log-file", path, "could not be opened for writing", OptionFile.Patience, () => { log.OpenFile(path); return true; });
     }
 
     // Found out before the run, not when the picture is taken at its end.
@@ -176,8 +177,8 @@ public sealed class Session : IDisposable
         }
     }
 
-    /// The SDK stand-ins' options: the ad simulation file (`--ads-sim`) and the remote configuration
-    /// address (`--remote-config`).
+    /// The SDK stand-ins' options for this run's host: the ad simulation file (`--ads-sim`) and the remote
+    /// configuration address (`--remote-config`).
     static void ApplySdkOptions(RunOptions options)
     {
         if (options.AdsSim != null)
@@ -203,8 +204,6 @@ public sealed class Session : IDisposable
         _platform?.Dispose();
         Engine.Platform.Services = _previousPlatform;
         if (Options.LogFile != null) Log.CloseFile();
-        if (Options.AdsSim != null) Sdks.Vexad.AdSimulation.Current = new Sdks.Vexad.AdSimulation();
-        Sdks.Zentrix.ZentrixSettings.Address = null;
         _folderLock?.Dispose();   // last: the world and the settings are written
     }
 }

@@ -24,7 +24,11 @@ public partial class Chunk
         var mesher = ChunkMesher.ForThisThread;
         mesher.VectorRows = w.VectorRows;
         if (mesher.Build(map!, w.blockDefs, w.materials, World.airDef, ToColor32(c_dark), materialOverrides,
-                new MeshBuffers(verts, uv, colors, tris, materials, t_spareTris))) return;
+                new MeshBuffers(verts, uv, colors, tris, materials, t_spareTris), t_listsLent ? null : t_meshRecord))
+        {
+            if (t_listsLent) t_meshRecord.Valid = false;
+            return;
+        }
         t_meshDataFailed = true;
         ReportMeshFault($"{mesher.Fault}");
     }
@@ -54,7 +58,7 @@ public partial class Chunk
     }
 
     /// Hands the buffers to the mesh and the materials to the renderer; false when the mesh-data step failed.
-    bool UploadMeshData()
+    internal bool UploadMeshData()
     {
         if (t_meshDataFailed || t_mesh == null) return false;
         var mesh = t_mesh;
@@ -65,6 +69,7 @@ public partial class Chunk
         mesh.SetUv(uv);
         mesh.SetColors(colors);
         mesh.RecalculateNormals();
+        t_meshRecord.MeshVersion = mesh.Version;
         if (t_meshRenderer != null)
         {
             t_meshRenderer.materials.Clear();
@@ -84,6 +89,7 @@ public partial class Chunk
     bool t_deferErrors;
     string? t_deferredError;
     bool t_uploaded;
+    bool t_listsLent;
 
     /// The mesh steps that touch only this chunk's data and its collider's spare shape (any thread).
     internal void MeshOffMainThread() => MeshOffMainThread(lentLists: false);
@@ -103,6 +109,8 @@ public partial class Chunk
         }
         try
         {
+            // Lists that go back to this thread keep no record of the build.
+            t_listsLent = lentLists;
             GenerateMeshDataInternal();
             t_uploaded = UploadMeshData();
             // The collision data too; assigning the mesh on the main thread then only swaps it in.
@@ -111,6 +119,7 @@ public partial class Chunk
         finally
         {
             t_deferErrors = false;
+            t_listsLent = false;
             if (lentLists) (verts, uv, colors, tris, t_spareTris) = own;
         }
     }

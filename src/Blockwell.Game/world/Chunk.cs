@@ -45,6 +45,7 @@ public partial class Chunk : Component, IChunkCell
         foreach (var (k, list) in oldTris) tris[k] = new List<int>(list);
         materialOverrides = new Dictionary<int, int>(materialOverrides);
         t_spareTris = new Stack<List<int>>();
+        t_meshRecord = new MeshRecord();
         // Storage left by removed chunks, when the template gave empty lists.
         if (verts.Count == 0) verts = ChunkSpares.List<Vector3>();
         if (uv.Count == 0) uv = ChunkSpares.List<Vector2>();
@@ -101,6 +102,9 @@ public partial class Chunk : Component, IChunkCell
             t_meshFilter.mesh = t_mesh;
             t_meshCollider.SharedMesh = t_mesh;
         }
+        // Faces added anywhere in the chunk later fit the collider's data as it is.
+        var size = World.currentWorld?.chunkSize;
+        if (size is { } s) t_meshCollider.LatticeCover = new Bounds(Vector3.Zero, s.ToVector3());
     }
 
     /// Builds everything at once: components, terrain, trees and mesh.
@@ -135,9 +139,13 @@ public partial class Chunk : Component, IChunkCell
         CoroutinesRunning++;
         try
         {
-            ResetChunkInternal();
-            GenerateMeshDataInternal();
-            GenerateChunkMeshInternal();
+            LastRebuildInPlace = RebuildEdited();
+            if (!LastRebuildInPlace)
+            {
+                ResetChunkInternal();
+                GenerateMeshDataInternal();
+                GenerateChunkMeshInternal();
+            }
         }
         finally { CoroutinesRunning--; }
         yield break;
