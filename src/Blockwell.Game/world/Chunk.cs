@@ -127,9 +127,21 @@ public partial class Chunk : Component, IChunkCell
         CoroutinesRunning++;
         try
         {
-            ResetChunkInternal();
-            GenerateMeshDataInternal();
-            GenerateChunkMeshInternal();
+            // A chunk the streaming made keeps no build lists (its mesh holds the geometry): it builds through
+            // this thread's lists, as on the workers, so a rebuild (a refresh pass, an edit, a block landing)
+            // takes no lists from the spares and leaves the chunk none to hold.
+            if (StreamedIn)
+            {
+                ResetBuild();
+                MeshOffMainThread(lentLists: true);
+                FinishMeshOnMainThread();
+            }
+            else
+            {
+                ResetChunkInternal();
+                GenerateMeshDataInternal();
+                GenerateChunkMeshInternal();
+            }
         }
         finally { CoroutinesRunning--; }
         yield break;
