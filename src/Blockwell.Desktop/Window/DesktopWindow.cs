@@ -27,6 +27,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     TextureCache? _textures;
     WorldRenderer? _world;
     UiRenderer? _ui;
+    FontLibrary? _fonts;
     IAudioDevice? _audio;
     ButtonPressWatch? _presses;
     bool _ending, _resizing, _touchWorks = true;
@@ -83,6 +84,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         _session.ScreenshotRequested -= _onShot;
         _session = next;
         next.Host.MakeCurrentOnThisThread();
+        if (_fonts != null) next.Host.Ui.Measure = _fonts.Measure;   // each host lays text out with the window's fonts
         next.ScreenshotRequested += _onShot;
         _input = new InputFeeder();
         _ending = false;
@@ -103,9 +105,9 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         TouchPanel.DisplayHeight = pp.BackBufferHeight;
         _textures = new TextureCache(GraphicsDevice);
         _world = new WorldRenderer(GraphicsDevice, _textures);
-        var fonts = new FontLibrary { ContentRoot = _session.ContentRoot };
-        _ui = new UiRenderer(GraphicsDevice, _textures, fonts);
-        UiTextMeasure.Measure = fonts.Measure;
+        _fonts = new FontLibrary { ContentRoot = _session.ContentRoot };
+        _ui = new UiRenderer(GraphicsDevice, _textures, _fonts);
+        _session.Host.Ui.Measure = _fonts.Measure;
         _audio = AudioOutput.Open();
         Audio.Device = _audio;
         if (Audio.Paused || Audio.Muted) _audio.PauseAll(true);
@@ -276,7 +278,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         {
             _session.ScreenshotRequested -= _onShot;
             _presses?.Dispose();
-            UiTextMeasure.Measure = null!;
+            _session.Host.Ui.Measure = UiTextMeasure.Approximate;   // the host may run on without the window's fonts
             _world?.Dispose();
             _ui?.Dispose();
             _textures?.Dispose();

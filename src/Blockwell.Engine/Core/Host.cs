@@ -33,6 +33,7 @@ public sealed partial class Host : IDisposable
                 throw new ArgumentException($"Host systems must be listed in frame order: {systems[i]} comes after {systems[i - 1]}.", nameof(systems));
         if (s_current.Value is { _disposed: false }) throw new InvalidOperationException("Another host is already running on this thread; dispose it first.");
         s_current.Value = this;
+        TakeCoreState();
         ActiveScene = new Scene("Untitled");
         Input.Reset();
         foreach (var s in Enum.GetValues<FrameStage>()) _stages[s] = new List<Action>();
@@ -250,6 +251,7 @@ public sealed partial class Host : IDisposable
         Disposing?.Invoke();
         foreach (var root in ActiveScene._roots.ToArray()) Destroy(root);
         foreach (var root in _kept._roots.ToArray()) Destroy(root);
+        ReleaseCoreState();
         if (s_current.Value == this) s_current.Value = null;
     }
 }

@@ -37,6 +37,7 @@ public partial class Chunk : Component, IChunkCell
         foreach (var (k, list) in oldTris) tris[k] = new List<int>(list);
         materialOverrides = new Dictionary<int, int>(materialOverrides);
         t_spareTris = new Stack<List<int>>();
+        t_meshRecord = new MeshRecord();
         // Storage left by removed chunks, when the template gave empty lists.
         if (verts.Count == 0) verts = ChunkSpares.List<Vector3>();
         if (uv.Count == 0) uv = ChunkSpares.List<Vector2>();
@@ -93,6 +94,9 @@ public partial class Chunk : Component, IChunkCell
             t_meshFilter.mesh = t_mesh;
             t_meshCollider.SharedMesh = t_mesh;
         }
+        // Faces added anywhere in the chunk later fit the collider's data as it is.
+        var size = World.currentWorld?.chunkSize;
+        if (size is { } s) t_meshCollider.LatticeCover = new Bounds(Vector3.Zero, s.ToVector3());
     }
 
     /// Builds everything at once: components, terrain, trees and mesh.
@@ -127,16 +131,8 @@ public partial class Chunk : Component, IChunkCell
         CoroutinesRunning++;
         try
         {
-            // A chunk the streaming made keeps no build lists (its mesh holds the geometry): it builds through
-            // this thread's lists, as on the workers, so a rebuild (a refresh pass, an edit, a block landing)
-            // takes no lists from the spares and leaves the chunk none to hold.
-            if (StreamedIn)
-            {
-                ResetBuild();
-                MeshOffMainThread(lentLists: true);
-                FinishMeshOnMainThread();
-            }
-            else
+            LastRebuildInPlace = RebuildEdited();
+            if (!LastRebuildInPlace)
             {
                 ResetChunkInternal();
                 GenerateMeshDataInternal();

@@ -16,6 +16,9 @@ internal sealed class StartupWorkers
     {
         readonly Action _work;
         readonly StartupWorkers _batch;
+        // The threads are kept from one host to the next: the work runs in the flow of the host that posted it
+        // (its log, its random generator), not the one the thread was started under.
+        readonly ExecutionContext? _context = ExecutionContext.Capture();
         volatile bool _done;
         ExceptionDispatchInfo? _error;
 
@@ -28,6 +31,12 @@ internal sealed class StartupWorkers
         internal bool IsDone => _done;
 
         internal void Run()
+        {
+            if (_context == null) RunHere();
+            else ExecutionContext.Run(_context, static job => ((Job)job!).RunHere(), this);
+        }
+
+        void RunHere()
         {
             try { _work(); }
             catch (Exception e)

@@ -13,7 +13,6 @@ internal sealed class UiFixture : IDisposable
     public UiFixture(int width = 1280, int height = 720, bool eventSystem = true)
     {
         Screen.SetSize(width, height);
-        UiCanvas.GlobalScale = 1f;
         Host = new Host { RethrowHookExceptions = true, FixedStep = 0.1f };
         Root = new SceneObject("Canvas");
         Canvas = Root.AddComponent<UiCanvas>();
@@ -69,8 +68,6 @@ internal sealed class UiFixture : IDisposable
     {
         Host.Dispose();
         Screen.SetSize(1280, 720);
-        UiCanvas.GlobalScale = 1f;
-        UiTextMeasure.Measure = null!;
         Platform.Services = new OfflinePlatformServices();
     }
 }

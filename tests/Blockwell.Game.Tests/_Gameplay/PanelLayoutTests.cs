@@ -41,7 +41,6 @@ public sealed class PanelLayoutTests : IDisposable
     {
         PlayFixture.ResetStatics();
         Screen.SetSize(w, h);
-        UiCanvas.GlobalScale = 1f;
         ContentRoot.Path = GameSceneRun.RepoContent();
         _host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         _host.SwitchSceneNow(Scenes.Build(scene));

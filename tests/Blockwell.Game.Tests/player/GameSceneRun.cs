@@ -16,7 +16,6 @@ internal sealed class GameSceneRun : IDisposable
         PlayFixture.ResetStatics();
         StoredSettings.Reset();
         Screen.SetSize(width, height);
-        UiCanvas.GlobalScale = 1f;
         Log.Line += OnLine;
         ContentRoot.Path = RepoContent();
         Host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };

@@ -33,7 +33,6 @@ internal sealed class PlayFixture : IDisposable
     {
         ResetStatics();
         Screen.SetSize(1280, 720);
-        UiCanvas.GlobalScale = 1f;
         Rng.Seed(7);
 
         WorldRoot = new SceneObject("World");

@@ -32,7 +32,6 @@ public sealed class SettingsApplierTests : IDisposable
         StoredSettings.Reset();
         PlayFixture.ResetStatics();
         Audio.MasterVolume = 1f;
-        UiCanvas.GlobalScale = 1f;
         Directory.Delete(_data, recursive: true);
     }
 

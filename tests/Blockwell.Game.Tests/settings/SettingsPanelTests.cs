@@ -36,7 +36,6 @@ public sealed class SettingsPanelTests : IDisposable
         PlayFixture.ResetStatics();
         Audio.MasterVolume = 1f;
         Audio.Muted = false;
-        UiCanvas.GlobalScale = 1f;
         Time.Scale = 1f;
         Directory.Delete(_data, recursive: true);
     }
