@@ -69,7 +69,8 @@ public sealed class Mesh : EngineResource
             _indices[i] = Array.Empty<int>();
             _indexCounts[i] = 0;
         }
-        while (_spareIndices.TryPop(out var arr)) BufferPool<int>.Return(arr);
+        foreach (var arr in _spareIndices) BufferPool<int>.Return(arr);
+        _spareIndices.Clear();
         Give(ref _vertices);
         Give(ref _normals);
         Give(ref _uv);
