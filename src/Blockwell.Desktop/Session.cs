@@ -25,7 +25,6 @@ public sealed class Session : IDisposable
     public Session(RunOptions options)
     {
         Options = options;
-        RunOptions.Current = options;
         _previousPlatform = Engine.Platform.Services;
         var script = options.Script != null ? Script.Parse(options.Script, OptionFile.ReadText("--script", options.Script)) : null;
         try
@@ -205,7 +204,6 @@ public sealed class Session : IDisposable
         _platform?.Dispose();
         Engine.Platform.Services = _previousPlatform;
         if (Options.LogFile != null) Log.CloseFile();
-        if (RunOptions.Current == Options) RunOptions.Current = null;
         _folderLock?.Dispose();   // last: the world and the settings are written
     }
 }
