@@ -29,8 +29,6 @@ public sealed class SceneFlowHeadlessTests : IDisposable
         Log.Line -= OnLine;
         Scenes.ActiveChanged -= OnScene;
         UiLocator.Resolve = _uiResolver;
-        ContentRoot.Reset();
-        StoredSettings.Reset();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 

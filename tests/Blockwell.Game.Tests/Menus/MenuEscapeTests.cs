@@ -13,7 +13,6 @@ public sealed class MenuEscapeTests : IDisposable
     public MenuEscapeTests()
     {
         PlayFixture.ResetStatics();
-        StoredSettings.Reset();
         Screen.SetSize(1280, 720);
         ContentRoot.Path = GameSceneRun.RepoContent();
         _host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
@@ -24,8 +23,6 @@ public sealed class MenuEscapeTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        ContentRoot.Reset();
-        StoredSettings.Reset();
         PlayFixture.ResetStatics();
     }
 

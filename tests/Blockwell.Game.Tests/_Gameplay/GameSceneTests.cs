@@ -13,7 +13,6 @@ public sealed class GameSceneTests : IDisposable
     public GameSceneTests()
     {
         PlayFixture.ResetStatics();
-        StoredSettings.Reset();
         Screen.SetSize(1280, 720);
         Log.Line += OnLine;
         ContentRoot.Path = RepoContent();
@@ -28,8 +27,6 @@ public sealed class GameSceneTests : IDisposable
     {
         _host.Dispose();
         Log.Line -= OnLine;
-        ContentRoot.Reset();
-        StoredSettings.Reset();
         PlayFixture.ResetStatics();
     }
 

@@ -16,7 +16,6 @@ public sealed class HudTests : IDisposable
     public HudTests()
     {
         PlayFixture.ResetStatics();
-        StoredSettings.Reset();
         Audio.Device = _sounds;
         _canvas.AddComponent<UiCanvas>();
         _hud = _canvas.AddComponent<UIManager>();
@@ -37,7 +36,6 @@ public sealed class HudTests : IDisposable
     {
         _host.Dispose();
         Audio.Device = _audio;
-        StoredSettings.Reset();
         PlayFixture.ResetStatics();
     }
 

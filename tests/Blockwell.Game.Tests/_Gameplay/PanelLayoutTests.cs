@@ -14,7 +14,6 @@ public sealed class PanelLayoutTests : IDisposable
     public void Dispose()
     {
         _host?.Dispose();
-        ContentRoot.Reset();
         Screen.SetReserved(0, 0);
         Screen.SetSize(1280, 720);
         PlayFixture.ResetStatics();

@@ -14,7 +14,6 @@ internal sealed class GameSceneRun : IDisposable
     public GameSceneRun(int width = 1280, int height = 720, bool confirm = true)
     {
         PlayFixture.ResetStatics();
-        StoredSettings.Reset();
         Screen.SetSize(width, height);
         UiCanvas.GlobalScale = 1f;
         Log.Line += OnLine;
@@ -37,8 +36,6 @@ internal sealed class GameSceneRun : IDisposable
     {
         Host.Dispose();
         Log.Line -= OnLine;
-        ContentRoot.Reset();
-        StoredSettings.Reset();
         PlayFixture.ResetStatics();
     }
 

@@ -28,8 +28,6 @@ public sealed class SettingsApplierTests : IDisposable
     public void Dispose()
     {
         Log.Line -= OnLine;
-        ContentRoot.Reset();
-        StoredSettings.Reset();
         PlayFixture.ResetStatics();
         Audio.MasterVolume = 1f;
         UiCanvas.GlobalScale = 1f;

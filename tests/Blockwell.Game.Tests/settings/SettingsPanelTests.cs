@@ -31,8 +31,6 @@ public sealed class SettingsPanelTests : IDisposable
         _applier?.Dispose();
         _host?.Dispose();
         Platform.Services = _platformBefore;
-        ContentRoot.Reset();
-        StoredSettings.Reset();
         PlayFixture.ResetStatics();
         Audio.MasterVolume = 1f;
         Audio.Muted = false;
