@@ -48,10 +48,10 @@ public sealed class Session : IDisposable
             if (options.World != null) StoredSettings.SetString(Game.WorldShelf.LastWorldKey, Game.WorldShelf.CleanName(options.World));
             _platform = new DesktopPlatformServices(options.Reachability);
             Engine.Platform.Services = _platform;
-            Screen.SetSize(options.Width, options.Height);
             LoadGameAssemblies();
 
             Host = new Host(Sdks.SdkRuntime.HostSystems);
+            Screen.SetSize(options.Width, options.Height);
             ApplySdkOptions(options);
             var overrides = new SettingOverrides();
             if (options.ViewDistance is { } viewDistance) overrides.SetInt(Game.PlayerSettings.ViewDistance.Key, viewDistance);

@@ -99,6 +99,9 @@ public partial class Chunk : Component, IChunkCell
         {
             t_mesh = spare ?? new Mesh();
             if (spare == null) t_mesh.Name = $"Chunk {t_mesh.InstanceId}";
+            // The collider keeps its own data and every rebuild sets the mesh anew from the grid: once drawn,
+            // the window may keep the only copy on the GPU.
+            t_mesh.DiscardDataAfterUpload = true;
             t_meshFilter.mesh = t_mesh;
             t_meshCollider.SharedMesh = t_mesh;
         }

@@ -7,9 +7,9 @@ using Blockwell.Sdks.Zentrix;
 namespace Blockwell.Sdks.Tests.Runtime;
 
 /// Two hosts run at the same time on two threads, each with the SDK step: what the SDKs hold for one (held
-/// deliveries and their mode, the ad SDK's start, simulation, loads and views, this run's consent information,
-/// the remote configuration's settings and values) is never seen by the other, and the callback threads of
-/// one host deliver into that host alone.
+/// deliveries and their mode, the ad SDK's start, simulation, loads and views, the consent status and this run's
+/// consent information, the remote configuration's settings and values) is never seen by the other, and the
+/// callback threads of one host deliver into that host alone.
 public sealed class TwoHostsTests : IDisposable
 {
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
@@ -157,7 +157,7 @@ public sealed class TwoHostsTests : IDisposable
             _ => Volatile.Write(ref done, true));
         side.StepUntil(() => Volatile.Read(ref done), "the update");
         side.Meet();
-        return ConsentInformation.IsFormAvailable() ? "form available" : "no form";
+        return $"{ConsentInformation.Status}, " + (ConsentInformation.IsFormAvailable() ? "form available" : "no form");
     }
 
     /// Each side fetches from a loopback server of its own, named in its own settings.
@@ -179,7 +179,7 @@ public sealed class TwoHostsTests : IDisposable
     {
         { nameof(Deliveries), "Manual: held 3 after 0, then 0 1 2", "Timed: held 0 after 3, then 0 1 2" },
         { nameof(Ads), "NoFill, 0 banner(s)", "NotStarted, filled, 1 banner(s)" },
-        { nameof(ConsentInfo), "form available", "no form" },
+        { nameof(ConsentInfo), "Required, form available", "NotRequired, no form" },
         { nameof(RemoteValues), "host 0 (1 hit)", "host 1 (1 hit)" },
     };
 

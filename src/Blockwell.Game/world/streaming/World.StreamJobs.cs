@@ -181,7 +181,7 @@ public sealed partial class World
         // A chunk let go gave its mesh to the spares: the chunk takes one of those, with the room its buffers have.
         chunk.InitComponents(chunk.t_mesh == null && t_spareMeshes.TryPop(out var spare) ? spare : null);
         chunk.map = job.Grid;
-        if (job.Loaded) chunk.MarkGridStored();   // the saver need not write it back
+        if (job.Loaded) chunk.MarkGridStored(Store);   // neither the saver nor the let-go need write it back
         job.Grid = null;
         AddChunk(chunk);
         Remesh(chunk, job.Score);
