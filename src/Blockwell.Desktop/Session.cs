@@ -15,15 +15,16 @@ public sealed class Session : IDisposable
     readonly FrameTimeRecorder? _frameTimes;
     readonly Game.SettingsApplier? _settings;
     readonly List<string> _screenshots = new();
+    readonly DataFolderLock? _folderLock;
     bool _ended, _disposed;
     SceneFileException? _sceneFailure;
 
-    /// Sets up the run; throws <see cref="RunOptionsException"/> (bad option values), <see cref="ScriptException"/>
+    /// Sets up the run; throws <see cref="RunOptionsException"/> (bad option values), <see cref="DataFolderInUseException"/>
+    /// (another running game holds the data folder), <see cref="ScriptException"/>
     /// (a bad script line) or <see cref="SceneFileException"/> (a fault in the start scene's files, already logged).
     public Session(RunOptions options)
     {
         Options = options;
-        RunOptions.Current = options;
         _previousPlatform = Engine.Platform.Services;
         var script = options.Script != null ? Script.Parse(options.Script, OptionFile.ReadText("--script", options.Script)) : null;
         try
@@ -40,16 +41,18 @@ public sealed class Session : IDisposable
             Rng.Seed(seed);
             var data = DataFolder.Choose(options.DataDir, StoredSettings.DefaultFolder(), out var dataWarning);
             if (dataWarning != null) Log.Warning(dataWarning);
+            // Before anything of the folder is read: a second game on it stops here.
+            _folderLock = DataFolderLock.Take(data);
             OpenSettings(data, options.DataDir != null);
             // The world of the run is the one entered next: as if it had been played last.
             if (options.World != null) StoredSettings.SetString(Game.WorldShelf.LastWorldKey, Game.WorldShelf.CleanName(options.World));
             _platform = new DesktopPlatformServices(options.Reachability);
             Engine.Platform.Services = _platform;
-            Screen.SetSize(options.Width, options.Height);
             LoadGameAssemblies();
-            ApplySdkOptions(options);
 
             Host = new Host(Sdks.SdkRuntime.HostSystems);
+            Screen.SetSize(options.Width, options.Height);
+            ApplySdkOptions(options);
             var overrides = new SettingOverrides();
             if (options.ViewDistance is { } viewDistance) overrides.SetInt(Game.PlayerSettings.ViewDistance.Key, viewDistance);
             Host.SetService(overrides);
@@ -141,7 +144,8 @@ public sealed class Session : IDisposable
     static void OpenLog(string path)
     {
         if (Directory.Exists(path)) throw new RunOptionsException($"--log-file: \"{path}\" is a folder, not a file");
-        OptionFile.Within("--log-file", path, "could not be opened for writing", OptionFile.Patience, () => { Log.OpenFile(path); return true; });
+        var log = Log.Current;   // this flow's log, which the host takes over; the opening runs on a thread of its own
+        OptionFile.Within("--log-file", path, "could not be opened for writing", OptionFile.Patience, () => { log.OpenFile(path); return true; });
     }
 
     // Found out before the run, not when the picture is taken at its end.
@@ -173,8 +177,8 @@ public sealed class Session : IDisposable
         }
     }
 
-    /// The SDK stand-ins' options: the ad simulation file (`--ads-sim`) and the remote configuration
-    /// address (`--remote-config`).
+    /// The SDK stand-ins' options for this run's host: the ad simulation file (`--ads-sim`) and the remote
+    /// configuration address (`--remote-config`).
     static void ApplySdkOptions(RunOptions options)
     {
         if (options.AdsSim != null)
@@ -186,7 +190,7 @@ public sealed class Session : IDisposable
         Sdks.Zentrix.ZentrixSettings.Address = options.RemoteConfig;
     }
 
-    /// Saves the stored settings, closes the log and gives the platform services back.
+    /// Saves the stored settings, closes the log, gives the platform services back and lets the data folder go.
     public void Dispose()
     {
         if (_disposed) return;
@@ -200,8 +204,6 @@ public sealed class Session : IDisposable
         _platform?.Dispose();
         Engine.Platform.Services = _previousPlatform;
         if (Options.LogFile != null) Log.CloseFile();
-        if (RunOptions.Current == Options) RunOptions.Current = null;
-        if (Options.AdsSim != null) Sdks.Vexad.AdSimulation.Current = new Sdks.Vexad.AdSimulation();
-        Sdks.Zentrix.ZentrixSettings.Address = null;
+        _folderLock?.Dispose();   // last: the world and the settings are written
     }
 }

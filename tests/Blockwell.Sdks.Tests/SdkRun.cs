@@ -5,7 +5,8 @@ using Blockwell.Sdks.Zentrix;
 namespace Blockwell.Sdks.Tests;
 
 /// One run of the game as the SDKs see it: a host stepped frame by frame, the internet switch, a fresh
-/// settings store and a seeded ad simulation. Disposing it ends the run (and the SDKs' state with it).
+/// settings store and a seeded ad simulation. Disposing it ends the run (and the SDKs' state with it: the next
+/// run's host starts them afresh).
 internal sealed class SdkRun : IDisposable
 {
     public readonly Host Host;
@@ -16,17 +17,14 @@ internal sealed class SdkRun : IDisposable
     /// without it they live in memory and start empty.
     public SdkRun(bool online = true, AdSimulation? simulation = null, string? dataFolder = null)
     {
-        SdkScheduler.Mode = SdkDeliveryMode.Timed;
         Engine.Platform.Services = Platform = new OfflinePlatformServices { InternetReachable = online };
-        AdSimulation.Current = simulation ?? new AdSimulation { Seed = 7 };
         if (dataFolder != null) StoredSettings.Open(dataFolder);
         else StoredSettings.Reset();
-        ZentrixSettings.Address = null;
-        ZentrixSettings.Asset = null;
-        Screen.SetSize(1280, 720);
         Log.ToConsole = false;
         Log.ClearRecent();
         Host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
+        AdSimulation.Current = simulation ?? new AdSimulation { Seed = 7 };
+        ZentrixSettings.Asset = null;   // the built-in settings, whatever the content folder holds
     }
 
     public void Step(int frames = 1) => Host.Step(frames);
@@ -61,8 +59,6 @@ internal sealed class SdkRun : IDisposable
     {
         Host.Dispose();
         StoredSettings.Reset();
-        SdkScheduler.Mode = SdkDeliveryMode.Timed;
-        AdSimulation.Current = new AdSimulation();
         Time.Scale = 1;
     }
 }

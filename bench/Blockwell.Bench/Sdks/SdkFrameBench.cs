@@ -21,9 +21,8 @@ public class SdkFrameBench
     {
         Log.ToConsole = false;
         Platform.Services = new OfflinePlatformServices { InternetReachable = true };
-        AdSimulation.Current = new AdSimulation { Seed = 1, RewardedCountdown = 3600, CloseButtonDelay = 3600 };
-        SdkScheduler.Mode = SdkDeliveryMode.Timed;
         _host = new Host(SdkRuntime.HostSystems);
+        AdSimulation.Current = new AdSimulation { Seed = 1, RewardedCountdown = 3600, CloseButtonDelay = 3600 };
         if (!AdsOnScreen) return;
         VexadAds.Start(null);
         StepUntil(() => VexadAds.IsStarted);

@@ -15,7 +15,7 @@ public sealed class Mesh : EngineResource
     int _vertexCount, _normalCount, _uvCount, _colorCount;
     readonly List<int[]> _indices = new();
     readonly List<int> _indexCounts = new();
-    readonly Stack<int[]> _spareIndices = new();   // index buffers of sub-meshes that were cleared away
+    readonly List<int[]> _spareIndices = new();   // index buffers of sub-meshes that were cleared away, the next one taken last
 
     public Mesh(string name = "Mesh", bool tracked = true) : base(tracked) { Name = name; }
 
@@ -69,7 +69,8 @@ public sealed class Mesh : EngineResource
             _indices[i] = Array.Empty<int>();
             _indexCounts[i] = 0;
         }
-        while (_spareIndices.TryPop(out var arr)) BufferPool<int>.Return(arr);
+        foreach (var arr in _spareIndices) BufferPool<int>.Return(arr);
+        _spareIndices.Clear();
         Give(ref _vertices);
         Give(ref _normals);
         Give(ref _uv);
@@ -89,7 +90,7 @@ public sealed class Mesh : EngineResource
         set
         {
             SettleNormals();
-            while (_indices.Count < value) { _indices.Add(_spareIndices.Count > 0 ? _spareIndices.Pop() : Array.Empty<int>()); _indexCounts.Add(0); }
+            while (_indices.Count < value) { _indices.Add(_spareIndices.Count > 0 ? PopSpare() : Array.Empty<int>()); _indexCounts.Add(0); }
             while (_indices.Count > value) { Spare(_indices[^1]); _indices.RemoveAt(_indices.Count - 1); _indexCounts.RemoveAt(_indexCounts.Count - 1); }
             Version++;
         }
@@ -117,9 +118,47 @@ public sealed class Mesh : EngineResource
         Version++;
     }
 
+    // The smallest buffer of at least n entries among arr, the spares and the sub-meshes still empty; one taken
+    // from elsewhere gets arr in its place. arr itself when it is that one or none is that long.
+    int[] SwapInRoom(int subMesh, int[] arr, int n)
+    {
+        int best = -1, bestSub = -1;
+        var bestLength = arr.Length >= n ? arr.Length : int.MaxValue;
+        for (var i = 0; i < _spareIndices.Count; i++)
+            if (_spareIndices[i].Length >= n && _spareIndices[i].Length < bestLength)
+            {
+                best = i;
+                bestLength = _spareIndices[i].Length;
+            }
+        for (var j = 0; j < _indices.Count; j++)
+            if (j != subMesh && _indexCounts[j] == 0 && _indices[j].Length >= n && _indices[j].Length < bestLength)
+            {
+                bestSub = j;
+                bestLength = _indices[j].Length;
+            }
+        if (bestSub >= 0)
+        {
+            var fit = _indices[bestSub];
+            _indices[bestSub] = arr;
+            return fit;
+        }
+        if (best < 0) return arr;
+        var spare = _spareIndices[best];
+        if (arr.Length > 0) _spareIndices[best] = arr;
+        else _spareIndices.RemoveAt(best);
+        return spare;
+    }
+
+    int[] PopSpare()
+    {
+        var arr = _spareIndices[^1];
+        _spareIndices.RemoveAt(_spareIndices.Count - 1);
+        return arr;
+    }
+
     void Spare(int[] arr)
     {
-        if (arr.Length > 0) _spareIndices.Push(arr);
+        if (arr.Length > 0) _spareIndices.Add(arr);
     }
 
     /// A released mesh is left empty and its buffers go back to the pool, for the meshes made after it.
@@ -130,7 +169,8 @@ public sealed class Mesh : EngineResource
         Give(ref _normals);
         Give(ref _uv);
         Give(ref _colors);
-        while (_spareIndices.TryPop(out var arr)) BufferPool<int>.Return(arr);
+        foreach (var arr in _spareIndices) BufferPool<int>.Return(arr);
+        _spareIndices.Clear();
     }
 
     static void Give<T>(ref T[] buffer) where T : unmanaged
@@ -156,6 +196,9 @@ public sealed class Mesh : EngineResource
         if (subMesh >= _indices.Count) SubMeshCount = subMesh + 1;
         var arr = _indices[subMesh];
         int n = _indexCounts[subMesh];
+        // Sub-meshes take the spare buffers in order, so after a rebuild with other materials a large buffer may
+        // stand where a small one will do and the other way round: the smallest that fits is swapped in first.
+        arr = SwapInRoom(subMesh, arr, indices.Length);
         Copy(indices, ref arr, ref n);
         _indices[subMesh] = arr;
         _indexCounts[subMesh] = n;

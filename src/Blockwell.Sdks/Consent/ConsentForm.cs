@@ -7,34 +7,52 @@ namespace Blockwell.Sdks.Consent;
 /// callback comes on a pool thread once it is gone.
 public sealed class ConsentForm
 {
-    static ConsentForm? _showing;
+    readonly SdkState _sdk;
     bool _used, _open;
     Action<FormError?>? _onDismissed;
     ConsentFormOverlay? _overlay;
 
-    ConsentForm() { }
+    ConsentForm(SdkState sdk) => _sdk = sdk;
 
-    /// Loads a form; onLoaded gets the form or the error, on a pool thread.
+    object Sync => _sdk.Consent.Sync;
+
+    /// Loads a form for the running host (throws when none runs on this thread); onLoaded gets the form or the
+    /// error, on a pool thread.
     public static void Load(Action<ConsentForm?, FormError?> onLoaded)
     {
         ArgumentNullException.ThrowIfNull(onLoaded);
-        SdkScheduler.Post(ConsentInformation.FormLatency, () =>
+        var sdk = SdkState.Require();
+        sdk.Scheduler.Post(ConsentInformation.FormLatency, () =>
         {
-            if (!ConsentInformation.UpdatedThisRun)
+            bool updated;
+            lock (sdk.Consent.Sync) updated = sdk.Consent.Updated;
+            if (!updated)
                 onLoaded(null, new FormError(FormErrorCode.InvalidOperation, "No consent information yet: call ConsentInformation.Update first."));
-            else if (!ConsentInformation.IsFormAvailable())
+            else if (!FormAvailable(sdk.Consent))
                 onLoaded(null, new FormError(FormErrorCode.InvalidOperation, "No consent form is available for this user."));
             else if (!Platform.InternetReachable)
                 onLoaded(null, new FormError(FormErrorCode.Network, "Network error: the consent form could not be loaded, the internet is not reachable."));
             else
-                onLoaded(new ConsentForm(), null);
-        });
+                onLoaded(new ConsentForm(sdk), null);
+        }, onMain: false);
     }
 
-    /// The form on screen, or null.
-    public static ConsentForm? Showing { get { lock (ConsentInformation.Sync) return _showing; } }
+    static bool FormAvailable(ConsentState state)
+    {
+        lock (state.Sync) return state.FormAvailable;
+    }
 
-    public bool IsShowing { get { lock (ConsentInformation.Sync) return _open; } }
+    /// The form on the running host's screen, or null.
+    public static ConsentForm? Showing
+    {
+        get
+        {
+            if (ConsentState.Current is not { } state) return null;
+            lock (state.Sync) return state.Showing;
+        }
+    }
+
+    public bool IsShowing { get { lock (Sync) return _open; } }
 
     /// Shows the form; onDismissed gets null once the user answered or closed it, or the error if it cannot show.
     public void Show(Action<FormError?> onDismissed)
@@ -42,21 +60,22 @@ public sealed class ConsentForm
         ArgumentNullException.ThrowIfNull(onDismissed);
         FormError? error = null;
         ConsentFormOverlay? overlay = null;
-        lock (ConsentInformation.Sync)
+        var state = _sdk.Consent;
+        lock (state.Sync)
         {
             if (_used) error = new FormError(FormErrorCode.InvalidOperation, "This form was already shown; load a new one.");
-            else if (_showing != null) error = new FormError(FormErrorCode.InvalidOperation, "Another consent form is showing.");
+            else if (state.Showing != null) error = new FormError(FormErrorCode.InvalidOperation, "Another consent form is showing.");
             else
             {
                 _used = _open = true;
                 _onDismissed = onDismissed;
-                _showing = this;
+                state.Showing = this;
                 overlay = _overlay = new ConsentFormOverlay(this);
             }
         }
         if (error != null)
         {
-            SdkScheduler.Post(ConsentInformation.EventLatency, () => onDismissed(error));
+            _sdk.Scheduler.Post(ConsentInformation.EventLatency, () => onDismissed(error), onMain: false);
             return;
         }
         UiOverlays.Push(overlay!);
@@ -75,32 +94,32 @@ public sealed class ConsentForm
     public bool PressPrivacyLink()
     {
         if (!IsShowing) return false;
-        return Platform.OpenUrl(ConsentInformation.PrivacyPolicyUrl);
+        return Platform.OpenUrl(_sdk.Consent.PrivacyPolicyUrl);
     }
 
     bool Dismiss(ConsentChoice choice)
     {
         Action<FormError?>? done;
-        lock (ConsentInformation.Sync)
+        var state = _sdk.Consent;
+        lock (state.Sync)
         {
             if (!_open) return false;
             _open = false;
-            if (_showing == this) _showing = null;
+            if (state.Showing == this) state.Showing = null;
             done = _onDismissed;
             _onDismissed = null;
-            if (choice != ConsentChoice.None) ConsentInformation.Answer(choice);
+            if (choice != ConsentChoice.None) ConsentInformation.AnswerLocked(choice);
         }
         if (_overlay != null) UiOverlays.Pop(_overlay);
-        if (done != null) SdkScheduler.Post(ConsentInformation.EventLatency, () => done(null));
+        if (done != null) _sdk.Scheduler.Post(ConsentInformation.EventLatency, () => done(null), onMain: false);
         return true;
     }
 
-    internal static void ResetState()
+    /// The host ended while the form was on screen: it closes without an answer and without its dismissal.
+    /// Caller holds the consent state's lock.
+    internal void AbandonLocked()
     {
-        lock (ConsentInformation.Sync)
-        {
-            if (_showing != null) { _showing._open = false; _showing._onDismissed = null; }
-            _showing = null;
-        }
+        _open = false;
+        _onDismissed = null;
     }
 }

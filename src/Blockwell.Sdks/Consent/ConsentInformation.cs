@@ -6,18 +6,27 @@ namespace Blockwell.Sdks.Consent;
 
 /// The consent SDK's information: bring it up to date, ask whether a form is available, read the status.
 /// The status and the user's answer are kept in stored settings, so a later run starts from them.
-/// Every completion comes on a pool thread after a latency of the unscaled clock.
+/// Every completion comes on a pool thread after a latency of the unscaled clock. Whether the information was
+/// brought up to date, and so whether a form is available, holds for the running host (one run). With no host
+/// on the calling thread no form is available, and updating, resetting or setting the privacy address throws.
 public static class ConsentInformation
 {
     internal const string StatusKey = "Consent.Status", ChoiceKey = "Consent.Choice";
     internal const double UpdateLatency = 0.3, FormLatency = 0.4, EventLatency = 0.05;
 
-    internal static readonly object Sync = new();
-    static bool _updated, _formAvailable;
-    static string? _deviceId;
+    static readonly Lazy<string> s_deviceId = new(() => Convert.ToHexString(
+        SHA256.HashData(Encoding.UTF8.GetBytes(Environment.MachineName + "/" + Environment.UserName)))[..32]);
 
-    /// Address of the privacy policy linked from the form.
-    public static string PrivacyPolicyUrl { get; set; } = "https://blockwell.example/privacy";
+    /// Address of the privacy policy linked from the form, on the running host.
+    public static string PrivacyPolicyUrl
+    {
+        get => ConsentState.Current?.PrivacyPolicyUrl ?? ConsentState.DefaultPrivacyPolicyUrl;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            ConsentState.Require().PrivacyPolicyUrl = value;
+        }
+    }
 
     /// The consent status (stored; <see cref="ConsentStatus.Unknown"/> before the first update on this device).
     public static ConsentStatus Status
@@ -52,8 +61,7 @@ public static class ConsentInformation
     public static bool CanRequestAds() => Status is ConsentStatus.NotRequired or ConsentStatus.Obtained;
 
     /// This device's hashed id for test-device lists; debug settings apply when the list holds it or the empty id.
-    public static string DeviceHashedId => _deviceId ??= Convert.ToHexString(
-        SHA256.HashData(Encoding.UTF8.GetBytes(Environment.MachineName + "/" + Environment.UserName)))[..32];
+    public static string DeviceHashedId => s_deviceId.Value;
 
     /// Brings the consent information up to date; onUpdated gets null or the error (the status is then unchanged).
     public static void Update(ConsentRequest request, Action<FormError?> onUpdated)
@@ -64,7 +72,9 @@ public static class ConsentInformation
         var debug = request.DebugSettings;
         var geography = debug?.Geography ?? DebugGeography.Disabled;
         var ids = debug?.TestDeviceIds?.ToArray() ?? Array.Empty<string>();
-        SdkScheduler.Post(UpdateLatency, () =>
+        var sdk = SdkState.Require();
+        var state = sdk.Consent;
+        sdk.Scheduler.Post(UpdateLatency, () =>
         {
             if (!Platform.InternetReachable)
             {
@@ -77,54 +87,48 @@ public static class ConsentInformation
                 if (ids.Contains("") || ids.Contains(DeviceHashedId)) inEea = geography == DebugGeography.EEA;
                 else Log.Info($"Consent: debug settings are ignored on this device; add \"{DeviceHashedId}\" to the test-device ids to use them.");
             }
-            lock (Sync)
+            lock (state.Sync)
             {
                 ConsentStatus status;
                 if (underAge || !inEea) status = ConsentStatus.NotRequired;
                 else status = Choice != ConsentChoice.None ? ConsentStatus.Obtained : ConsentStatus.Required;
-                _formAvailable = inEea && !underAge;
-                _updated = true;
+                state.FormAvailable = inEea && !underAge;
+                state.Updated = true;
                 Store(status, null);
             }
             onUpdated(null);
-        });
+        }, onMain: false);
     }
 
     /// Whether a consent form can be loaded (after an update, in a region that needs consent).
-    public static bool IsFormAvailable() { lock (Sync) return _formAvailable; }
+    public static bool IsFormAvailable()
+    {
+        if (ConsentState.Current is not { } state) return false;
+        lock (state.Sync) return state.FormAvailable;
+    }
 
-    internal static bool UpdatedThisRun { get { lock (Sync) return _updated; } }
-
-    /// Forgets the stored status and answer (as if the app were new on this device).
+    /// Forgets the stored status and answer (as if the app were new on this device); the running host must bring
+    /// the information up to date again.
     public static void Reset()
     {
-        lock (Sync)
+        var state = ConsentState.Require();
+        lock (state.Sync)
         {
-            _updated = false;
-            _formAvailable = false;
+            state.Updated = false;
+            state.FormAvailable = false;
             StoredSettings.DeleteKey(StatusKey);
             StoredSettings.DeleteKey(ChoiceKey);
             StoredSettings.Save();
         }
     }
 
-    /// Records an answer from the form: the status becomes obtained.
-    internal static void Answer(ConsentChoice choice)
-    {
-        lock (Sync) Store(ConsentStatus.Obtained, choice);
-    }
+    /// Records an answer from the form: the status becomes obtained. Caller holds the consent state's lock.
+    internal static void AnswerLocked(ConsentChoice choice) => Store(ConsentStatus.Obtained, choice);
 
     static void Store(ConsentStatus status, ConsentChoice? choice)
     {
         StoredSettings.SetInt(StatusKey, (int)status);
         if (choice is { } c) StoredSettings.SetInt(ChoiceKey, (int)c);
         StoredSettings.Save();
-    }
-
-    /// The run ended: the information must be brought up to date again; the stored status stays.
-    internal static void ResetState()
-    {
-        lock (Sync) { _updated = false; _formAvailable = false; }
-        ConsentForm.ResetState();
     }
 }

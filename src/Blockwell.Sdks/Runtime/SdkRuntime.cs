@@ -7,8 +7,6 @@ namespace Blockwell.Sdks;
 /// modal overlays of the UI layer, which draws them and gives them pointers.
 public static class SdkRuntime
 {
-    static readonly SdkDrawSource Banners = new(SdkUi.BannerDrawOrder, into => Vexad.VexadAds.CollectBanners(into));
-
     /// The SDK step, in the events stage after the UI has seen the frame's input.
     public static readonly HostSystem Step = new("SDK step", FrameStage.Events, Attach);
 
@@ -17,12 +15,13 @@ public static class SdkRuntime
 
     static Action Attach(Host host)
     {
+        var sdk = SdkState.For(host);
+        var banners = new SdkDrawSource(SdkUi.BannerDrawOrder, sdk.Vexad.CollectBanners);
         bool paused = host.IsPaused;
-        UiDrawSources.Add(Banners);
+        UiDrawSources.Add(banners);
         host.Disposing += () =>
         {
-            UiDrawSources.Remove(Banners);
-            ResetAll();
+            UiDrawSources.Remove(banners);
             Screen.SetReserved(0, 0);
         };
         return () =>
@@ -30,20 +29,11 @@ public static class SdkRuntime
             if (host.IsPaused != paused)
             {
                 paused = host.IsPaused;
-                Vexad.VexadAds.NotifyAppState(paused ? Vexad.AppState.Background : Vexad.AppState.Foreground);
+                sdk.Vexad.NotifyAppState(paused ? Vexad.AppState.Background : Vexad.AppState.Foreground);
             }
-            SdkScheduler.RunDue();
-            var (top, bottom) = Vexad.VexadAds.BannerEdges();
+            sdk.Scheduler.RunDue();
+            var (top, bottom) = sdk.Vexad.BannerEdges();
             Screen.SetReserved(top, bottom);
         };
-    }
-
-    /// Ends the run's SDK state: held deliveries, loaded ads, fetched values (the UI layer closes overlays).
-    internal static void ResetAll()
-    {
-        SdkScheduler.Reset();
-        Vexad.VexadAds.ResetState();
-        Consent.ConsentInformation.ResetState();
-        Zentrix.ZentrixRemoteConfig.ResetState();
     }
 }

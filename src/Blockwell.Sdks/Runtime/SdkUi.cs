@@ -5,8 +5,13 @@ namespace Blockwell.Sdks;
 /// What the SDK stand-ins draw with: the font of their labels and small helpers for draw items.
 public static class SdkUi
 {
-    /// Font of every SDK label; null leaves the choice to the window's default font.
-    public static FontAsset? Font { get; set; }
+    /// Font of every SDK label on the running host; null leaves the choice to the window's default font. With no
+    /// host running it is null, and setting it throws.
+    public static FontAsset? Font
+    {
+        get => SdkState.Current?.Font;
+        set => SdkState.Require().Font = value;
+    }
 
     /// Draw order of banner views: above the game's canvases, below the modal overlays (full-screen ads,
     /// consent forms and dialogs, drawn at <see cref="UiOverlays.DrawOrder"/>).

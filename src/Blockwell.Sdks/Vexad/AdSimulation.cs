@@ -33,23 +33,23 @@ public sealed partial class AdSimulation
     public AdFormatSimulation Rewarded { get; } = new();
     public AdFormatSimulation AppOpen { get; } = new();
 
-    static AdSimulation _current = new();
-
-    /// The simulation in force; setting one checks it first.
+    /// The simulation in force on the running host (each host starts with the built-in values); setting one
+    /// checks it first. With no host running on this thread, reading gives the built-in values and setting throws.
     public static AdSimulation Current
     {
-        get => Volatile.Read(ref _current);
+        get => VexadState.Current?.Simulation ?? new AdSimulation();
         set
         {
             ArgumentNullException.ThrowIfNull(value);
+            var sdk = VexadState.Require();
             value.Validate("simulation");
-            Volatile.Write(ref _current, value);
+            sdk.Simulation = value;
         }
     }
 
-    /// Reads a simulation file and puts it in force. A missing, malformed or out-of-range file throws an
-    /// <see cref="InvalidDataException"/> whose message names the file and the field; the old one stays.
-    public static AdSimulation LoadFrom(string path)
+    /// Reads and checks a simulation file without putting it in force. A missing, malformed or out-of-range file
+    /// throws an <see cref="InvalidDataException"/> whose message names the file and the field.
+    public static AdSimulation ReadFile(string path)
     {
         string text;
         try { text = File.ReadAllText(path); }
@@ -57,14 +57,19 @@ public sealed partial class AdSimulation
         {
             throw new InvalidDataException($"{path}: cannot read the ad simulation file: {e.Message}", e);
         }
-        return LoadText(text, path);
+        return Parse(text, path);
     }
+
+    /// Reads a simulation file and puts it in force on the running host; throws like <see cref="ReadFile"/>, and
+    /// the old one stays.
+    public static AdSimulation LoadFrom(string path) => Use(ReadFile(path), path);
 
     /// Puts the simulation written in text (read from path) in force; throws <see cref="InvalidDataException"/>
     /// like <see cref="LoadFrom"/>.
-    public static AdSimulation LoadText(string text, string path)
+    public static AdSimulation LoadText(string text, string path) => Use(Parse(text, path), path);
+
+    static AdSimulation Use(AdSimulation sim, string path)
     {
-        var sim = Parse(text, path);
         Current = sim;
         Log.Info($"Vexad: ad simulation from {path} (seed {sim.Seed?.ToString() ?? "none"}, no-fill {sim.NoFillRate:0.##}, errors {sim.ErrorRate:0.##}, failures to open {sim.FailToOpenRate:0.##}).");
         return sim;

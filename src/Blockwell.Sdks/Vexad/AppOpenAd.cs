@@ -4,11 +4,11 @@ namespace Blockwell.Sdks.Vexad;
 /// appears sooner than an interstitial's close button.
 public sealed class AppOpenAd : FullScreenAd
 {
-    AppOpenAd(string unit, AdRequest request) : base(AdKind.AppOpen, unit, request) { }
+    AppOpenAd(VexadState sdk, string unit, AdRequest request) : base(sdk, AdKind.AppOpen, unit, request) { }
 
     /// Loads an app-open ad; the callback gets the ad or the load error, on a pool thread.
     public static void Load(string adUnitId, AdRequest request, Action<AppOpenAd?, AdError?> callback) =>
-        LoadCore(AdKind.AppOpen, adUnitId, request, (u, r) => new AppOpenAd(u, r), callback);
+        LoadCore(AdKind.AppOpen, adUnitId, request, (s, u, r) => new AppOpenAd(s, u, r), callback);
 
     public void Show() => ShowCore();
 }

@@ -6,15 +6,18 @@ namespace Blockwell.Sdks.Vexad;
 /// appears unless hidden. Its events come on pool threads; a destroyed view raises none.
 public sealed class BannerView
 {
+    readonly VexadState _sdk;
     bool _loaded, _hidden, _destroyed, _personalized = true;
 
+    /// A view on the running host's screen; throws when no host runs on this thread.
     public BannerView(string adUnitId, AdSize size, AdPosition position)
     {
         ArgumentNullException.ThrowIfNull(adUnitId);
+        _sdk = VexadState.Require();
         AdUnitId = adUnitId;
         Size = size;
         Position = position;
-        VexadAds.AddBanner(this);
+        _sdk.AddBanner(this);
     }
 
     public string AdUnitId { get; }
@@ -26,12 +29,12 @@ public sealed class BannerView
     /// A load failed; the view keeps what it showed before.
     public event Action<AdError>? LoadFailed;
 
-    public bool IsLoaded { get { lock (VexadAds.Sync) return _loaded; } }
-    public bool IsHidden { get { lock (VexadAds.Sync) return _hidden; } }
-    public bool IsDestroyed { get { lock (VexadAds.Sync) return _destroyed; } }
+    public bool IsLoaded { get { lock (_sdk.Sync) return _loaded; } }
+    public bool IsHidden { get { lock (_sdk.Sync) return _hidden; } }
+    public bool IsDestroyed { get { lock (_sdk.Sync) return _destroyed; } }
 
     /// Loaded, shown and not destroyed: drawn at its anchor.
-    public bool IsOnScreen { get { lock (VexadAds.Sync) return IsOnScreenLocked; } }
+    public bool IsOnScreen { get { lock (_sdk.Sync) return IsOnScreenLocked; } }
     internal bool IsOnScreenLocked => _loaded && !_hidden && !_destroyed;
 
     /// Where the view sits on the current screen, in pixels from the top left.
@@ -42,14 +45,14 @@ public sealed class BannerView
     {
         ArgumentNullException.ThrowIfNull(request);
         bool personalized = request.Personalized;
-        lock (VexadAds.Sync)
+        lock (_sdk.Sync)
             if (_destroyed) { Log.Warning($"Vexad: LoadAd on a destroyed banner view ({AdUnitId}) is ignored."); return; }
-        var (latency, error) = AdServer.Decide(AdKind.Banner, AdUnitId);
-        VexadAds.Post(latency, () =>
+        var (latency, error) = AdServer.Decide(_sdk, AdKind.Banner, AdUnitId);
+        _sdk.Post(latency, () =>
         {
             Action? loaded;
             Action<AdError>? failed;
-            lock (VexadAds.Sync)
+            lock (_sdk.Sync)
             {
                 if (_destroyed) return;
                 if (error == null) { _loaded = true; _personalized = personalized; }
@@ -61,22 +64,22 @@ public sealed class BannerView
         });
     }
 
-    public void Show() { lock (VexadAds.Sync) _hidden = false; }
+    public void Show() { lock (_sdk.Sync) _hidden = false; }
 
-    public void Hide() { lock (VexadAds.Sync) _hidden = true; }
+    public void Hide() { lock (_sdk.Sync) _hidden = true; }
 
     /// Removes the view for good; pending answers are dropped.
     public void Destroy()
     {
-        lock (VexadAds.Sync) _destroyed = true;
-        VexadAds.RemoveBanner(this);
+        lock (_sdk.Sync) _destroyed = true;
+        _sdk.RemoveBanner(this);
     }
 
     internal void MarkDestroyedLocked() => _destroyed = true;
 
     static readonly Color Back = SdkUi.Rgb(0x1F2A44), Edge = SdkUi.Rgb(0xF5C542), Ink = SdkUi.Rgb(0xF2F4F8), Badge = SdkUi.Rgb(0xF5C542), BadgeInk = SdkUi.Rgb(0x1F2A44);
 
-    /// Draw items of the view; caller holds <see cref="VexadAds.Sync"/>.
+    /// Draw items of the view; caller holds <see cref="_sdk.Sync"/>.
     internal void Collect(List<UiDrawItem> into, float screenW, float screenH)
     {
         var r = BannerLayout.Place(Size, Position, screenW, screenH);

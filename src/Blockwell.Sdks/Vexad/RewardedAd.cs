@@ -7,15 +7,15 @@ public sealed class RewardedAd : FullScreenAd
     double _countdown;
     bool _earned;
 
-    RewardedAd(string unit, AdRequest request) : base(AdKind.Rewarded, unit, request)
+    RewardedAd(VexadState sdk, string unit, AdRequest request) : base(sdk, AdKind.Rewarded, unit, request)
     {
-        var sim = AdSimulation.Current;
+        var sim = sdk.Simulation;
         Reward = new Reward(sim.RewardType, sim.RewardAmount);
     }
 
     /// Loads a rewarded ad; the callback gets the ad or the load error, on a pool thread.
     public static void Load(string adUnitId, AdRequest request, Action<RewardedAd?, AdError?> callback) =>
-        LoadCore(AdKind.Rewarded, adUnitId, request, (u, r) => new RewardedAd(u, r), callback);
+        LoadCore(AdKind.Rewarded, adUnitId, request, (s, u, r) => new RewardedAd(s, u, r), callback);
 
     /// What the ad pays.
     public Reward Reward { get; }
@@ -24,19 +24,19 @@ public sealed class RewardedAd : FullScreenAd
     public void Show(Action<Reward> onEarned)
     {
         ArgumentNullException.ThrowIfNull(onEarned);
-        lock (VexadAds.Sync) _onEarned = onEarned;
+        lock (Sdk.Sync) _onEarned = onEarned;
         ShowCore();
     }
 
     /// The countdown has run out and the reward was paid.
-    public bool RewardEarned { get { lock (VexadAds.Sync) return _earned; } }
+    public bool RewardEarned { get { lock (Sdk.Sync) return _earned; } }
 
     /// Seconds of the unscaled clock left until the reward is earned (0 once earned or when not showing).
     public double RewardSecondsLeft
     {
         get
         {
-            lock (VexadAds.Sync)
+            lock (Sdk.Sync)
                 return IsShowing && !_earned ? Math.Max(0, OpenedAt + _countdown - Now) : 0;
         }
     }
@@ -47,7 +47,7 @@ public sealed class RewardedAd : FullScreenAd
     private protected override void OnClosing()
     {
         PayIfDue(Now, showingRequired: false);
-        lock (VexadAds.Sync) _onEarned = null;
+        lock (Sdk.Sync) _onEarned = null;
     }
 
     internal override void Tick(double realNow) => PayIfDue(realNow, showingRequired: true);
@@ -55,7 +55,7 @@ public sealed class RewardedAd : FullScreenAd
     void PayIfDue(double now, bool showingRequired)
     {
         Action<Reward>? pay;
-        lock (VexadAds.Sync)
+        lock (Sdk.Sync)
         {
             if (_earned || _onEarned == null || (showingRequired && !IsShowing) || now < OpenedAt + _countdown) return;
             _earned = true;
@@ -65,5 +65,5 @@ public sealed class RewardedAd : FullScreenAd
     }
 
     // Apart from the per-frame test so that its closure is made only when the reward is paid.
-    void Pay(Action<Reward> pay) => VexadAds.Post(AdSimulation.Current.EventLatency, () => pay(Reward));
+    void Pay(Action<Reward> pay) => Sdk.Post(Sdk.Simulation.EventLatency, () => pay(Reward));
 }

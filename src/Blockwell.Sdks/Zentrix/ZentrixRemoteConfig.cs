@@ -9,19 +9,20 @@ public sealed class ZentrixRemoteConfig
 {
     internal const double LocalLatency = 0.05;
 
+    readonly SdkState _sdk;
     readonly object _sync = new();
     Dictionary<string, string> _active = new(StringComparer.Ordinal);
     Dictionary<string, string>? _fetched;
     Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
     double? _lastFetchAt;
-    int _run;
     FetchStatus _status = FetchStatus.NoFetchYet;
     ZentrixFetchException? _lastFailure;
 
-    ZentrixRemoteConfig() { }
+    internal ZentrixRemoteConfig(SdkState sdk) => _sdk = sdk;
 
-    /// The client's one instance.
-    public static ZentrixRemoteConfig DefaultInstance { get; } = new();
+    /// The client's one instance on the running host: each run starts with no values, defaults or cache, and a
+    /// fetch still under way when its host is disposed never answers. Throws when no host runs on this thread.
+    public static ZentrixRemoteConfig DefaultInstance => ZentrixState.Require().RemoteConfig;
 
     public FetchStatus LastFetchStatus { get { lock (_sync) return _status; } }
 
@@ -35,29 +36,27 @@ public sealed class ZentrixRemoteConfig
         var done = new TaskCompletionSource();
         var settings = ZentrixSettings.Effective;
         string address = ZentrixSettings.ResolvedAddress;
-        int run;
         lock (_sync)
         {
-            run = _run;
             if (cacheExpiration > TimeSpan.Zero && _lastFetchAt is { } at && Now - at < cacheExpiration.TotalSeconds)
             {
-                SdkScheduler.Post(LocalLatency, () => done.TrySetResult());
+                _sdk.Scheduler.Post(LocalLatency, () => done.TrySetResult(), onMain: false);
                 return done.Task;
             }
             _status = FetchStatus.Pending;
         }
 
-        if (!settings.Enabled) { Fail(run, done, new ZentrixFetchException(FetchFailure.NoAddress, "the client is switched off in its settings")); return done.Task; }
-        if (address.Length == 0) { Fail(run, done, new ZentrixFetchException(FetchFailure.NoAddress, "no remote config address is set, so the client works offline")); return done.Task; }
+        if (!settings.Enabled) { Fail(done, new ZentrixFetchException(FetchFailure.NoAddress, "the client is switched off in its settings")); return done.Task; }
+        if (address.Length == 0) { Fail(done, new ZentrixFetchException(FetchFailure.NoAddress, "no remote config address is set, so the client works offline")); return done.Task; }
         var uri = ZentrixSettings.ToUri(address);
         if (settings.Problem(address) is { } problem || uri == null)
         {
-            Fail(run, done, new ZentrixFetchException(FetchFailure.InvalidAddress, settings.Problem(address) ?? $"\"{address}\" is not an address"));
+            Fail(done, new ZentrixFetchException(FetchFailure.InvalidAddress, settings.Problem(address) ?? $"\"{address}\" is not an address"));
             return done.Task;
         }
         if (!uri.IsFile && !Platform.InternetReachable)
         {
-            Fail(run, done, new ZentrixFetchException(FetchFailure.Unreachable, "the internet is not reachable"));
+            Fail(done, new ZentrixFetchException(FetchFailure.Unreachable, "the internet is not reachable"));
             return done.Task;
         }
 
@@ -65,23 +64,22 @@ public sealed class ZentrixRemoteConfig
         var fetch = Task.Run(() => RemoteDocument.FetchAsync(uri, timeout, settings.MaxResponseBytes));
         // The answer is a delivery of the SDK scheduler: a headless run's frame waits for the fetch (bounded by its
         // timeout, with a second for the fetch to wind up), so an HTTP answer lands in the frame a file's would.
-        SdkScheduler.PostAfter(fetch, timeout + TimeSpan.FromSeconds(1), 0, () => Answer(run, done, uri, timeout, fetch));
+        _sdk.Scheduler.PostAfter(fetch, timeout + TimeSpan.FromSeconds(1), 0, () => Answer(done, uri, timeout, fetch));
         return done.Task;
     }
 
-    void Answer(int run, TaskCompletionSource done, Uri uri, TimeSpan timeout, Task<Dictionary<string, string>> fetch)
+    void Answer(TaskCompletionSource done, Uri uri, TimeSpan timeout, Task<Dictionary<string, string>> fetch)
     {
-        if (fetch.IsCompletedSuccessfully) Succeed(run, done, fetch.Result);
-        else if (!fetch.IsCompleted) Fail(run, done, new ZentrixFetchException(FetchFailure.TimedOut, $"no answer from {uri} within {timeout.TotalSeconds:0.##} s"));
-        else if (fetch.Exception?.InnerException is ZentrixFetchException e) Fail(run, done, e);
-        else Fail(run, done, new ZentrixFetchException(FetchFailure.Unreachable, $"{uri} could not be fetched: {fetch.Exception?.InnerException?.Message ?? "cancelled"}"));
+        if (fetch.IsCompletedSuccessfully) Succeed(done, fetch.Result);
+        else if (!fetch.IsCompleted) Fail(done, new ZentrixFetchException(FetchFailure.TimedOut, $"no answer from {uri} within {timeout.TotalSeconds:0.##} s"));
+        else if (fetch.Exception?.InnerException is ZentrixFetchException e) Fail(done, e);
+        else Fail(done, new ZentrixFetchException(FetchFailure.Unreachable, $"{uri} could not be fetched: {fetch.Exception?.InnerException?.Message ?? "cancelled"}"));
     }
 
-    void Succeed(int run, TaskCompletionSource done, Dictionary<string, string> values)
+    void Succeed(TaskCompletionSource done, Dictionary<string, string> values)
     {
         lock (_sync)
         {
-            if (run != _run) { done.TrySetCanceled(); return; }
             _fetched = values;
             _lastFetchAt = Now;
             _status = FetchStatus.Success;
@@ -90,24 +88,23 @@ public sealed class ZentrixRemoteConfig
         done.TrySetResult();
     }
 
-    void Fail(int run, TaskCompletionSource done, ZentrixFetchException error) =>
-        SdkScheduler.Post(LocalLatency, () =>
+    void Fail(TaskCompletionSource done, ZentrixFetchException error) =>
+        _sdk.Scheduler.Post(LocalLatency, () =>
         {
             lock (_sync)
             {
-                if (run != _run) { done.TrySetCanceled(); return; }
                 _status = FetchStatus.Failure;
                 _lastFailure = error;
             }
             Log.Warning($"Zentrix: fetch failed ({error.Failure}): {error.Message}.");
             done.TrySetException(error);
-        });
+        }, onMain: false);
 
     /// Makes the last fetched values the active ones; the task's result is whether anything new was activated.
     public Task<bool> ActivateAsync()
     {
         var done = new TaskCompletionSource<bool>();
-        SdkScheduler.Post(LocalLatency, () =>
+        _sdk.Scheduler.Post(LocalLatency, () =>
         {
             bool changed;
             lock (_sync)
@@ -116,7 +113,7 @@ public sealed class ZentrixRemoteConfig
                 if (_fetched != null) { _active = _fetched; _fetched = null; }
             }
             done.TrySetResult(changed);
-        });
+        }, onMain: false);
         return done.Task;
     }
 
@@ -153,21 +150,5 @@ public sealed class ZentrixRemoteConfig
     /// The keys that have a server value, in no set order.
     public IReadOnlyCollection<string> RemoteKeys { get { lock (_sync) return _active.Keys.ToArray(); } }
 
-    static double Now => Host.Current?.Clock.RealTime ?? 0;
-
-    /// The run ended: fetched and active values, defaults and the cache go; fetches still under way are cancelled.
-    internal static void ResetState()
-    {
-        var c = DefaultInstance;
-        lock (c._sync)
-        {
-            c._run++;
-            c._active = new Dictionary<string, string>(StringComparer.Ordinal);
-            c._fetched = null;
-            c._defaults = new Dictionary<string, string>(StringComparer.Ordinal);
-            c._lastFetchAt = null;
-            c._status = FetchStatus.NoFetchYet;
-            c._lastFailure = null;
-        }
-    }
+    double Now => _sdk.Host.Clock.RealTime;
 }

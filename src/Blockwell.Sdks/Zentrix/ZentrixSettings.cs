@@ -1,5 +1,3 @@
-using Blockwell.Engine;
-
 namespace Blockwell.Sdks.Zentrix;
 
 /// The remote configuration client's settings asset ("ZentrixSettings"): where the values document is
@@ -20,44 +18,24 @@ public sealed class ZentrixSettings
     /// Largest answer accepted, in bytes.
     public int MaxResponseBytes = 256 * 1024;
 
-    static readonly object Gate = new();
-    static ZentrixSettings? _asset;
-    static bool _assetKnown;
-    static string? _address;
-
-    /// The settings asset in use: the resource "ZentrixSettings" unless one was set; null (no such
-    /// resource, or set so) uses the built-in values above.
+    /// The settings asset in use on the running host: the resource "ZentrixSettings" unless one was set; null
+    /// (no such resource, or set so) uses the built-in values above. With no host running it is null, and
+    /// setting it throws.
     public static ZentrixSettings? Asset
     {
-        get
-        {
-            lock (Gate)
-            {
-                if (!_assetKnown)
-                {
-                    _asset = Resources.Load<ZentrixSettings>(ResourceName);
-                    _assetKnown = true;
-                }
-                return _asset;
-            }
-        }
-        set
-        {
-            lock (Gate) { _asset = value; _assetKnown = true; }
-        }
+        get => ZentrixState.Current?.Asset;
+        set => ZentrixState.Require().Asset = value;
     }
 
     /// Forgets a set asset, so the resource is read again on next use.
-    public static void ReloadAsset()
-    {
-        lock (Gate) { _asset = null; _assetKnown = false; }
-    }
+    public static void ReloadAsset() => ZentrixState.Current?.ReloadAsset();
 
-    /// The address given on the command line; when set it replaces the asset's.
+    /// The address given on the command line for the running host; when set it replaces the asset's. With no host
+    /// running it is null, and setting it throws.
     public static string? Address
     {
-        get => Volatile.Read(ref _address);
-        set => Volatile.Write(ref _address, value);
+        get => ZentrixState.Current?.Address;
+        set => ZentrixState.Require().Address = value;
     }
 
     /// The address a fetch uses now: the command line's, else the asset's; empty when there is none.
@@ -65,9 +43,10 @@ public sealed class ZentrixSettings
     {
         get
         {
-            var a = Address;
+            var state = ZentrixState.Current;
+            var a = state?.Address;
             if (!string.IsNullOrWhiteSpace(a)) return a.Trim();
-            return Asset?.RemoteConfigUrl?.Trim() ?? "";
+            return state?.Asset?.RemoteConfigUrl?.Trim() ?? "";
         }
     }
 

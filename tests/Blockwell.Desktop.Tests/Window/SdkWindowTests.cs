@@ -18,13 +18,11 @@ public sealed class SdkWindowTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         Engine.Platform.Services = new OfflinePlatformServices { InternetReachable = true };
-        AdSimulation.Current = new AdSimulation { Seed = 1, StartLatency = 0, LoadLatencyMin = 0, LoadLatencyMax = 0, EventLatency = 0 };
     }
 
     public void Dispose()
     {
         Engine.Platform.Services = _platform;
-        AdSimulation.Current = new AdSimulation();
         StoredSettings.Reset();
         if (Environment.GetEnvironmentVariable("BLOCKWELL_KEEP_PICTURES") == null) try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
@@ -48,6 +46,7 @@ public sealed class SdkWindowTests : IDisposable
                 {
                     case 0:
                         Camera(new Vector3(0, 0, -4));
+                        AdSimulation.Current = new AdSimulation { Seed = 1, StartLatency = 0, LoadLatencyMin = 0, LoadLatencyMax = 0, EventLatency = 0 };
                         VexadAds.Start(null);
                         ConsentInformation.Update(new ConsentRequest { DebugSettings = new ConsentDebugSettings { Geography = DebugGeography.EEA, TestDeviceIds = { "" } } }, _ => { });
                         break;

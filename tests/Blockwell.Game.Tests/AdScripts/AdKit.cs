@@ -45,17 +45,16 @@ internal sealed class AdKit : IDisposable
         if (realContent) ContentRoot.Reset();
         else ContentRoot.Path = Content;
 
-        SdkScheduler.Mode = SdkDeliveryMode.Manual;
         Engine.Platform.Services = Platform = new OfflinePlatformServices { InternetReachable = online };
-        AdSimulation.Current = simulation ?? Simulation();
         StoredSettings.Reset();
         if (accepted) StoredSettings.SetInt("PrivacyPolicyAccepted", 1);
-        ZentrixSettings.Address = null;
-        ZentrixSettings.Asset = new ZentrixSettings();
         Log.ToConsole = false;
         Log.Line += OnLine;
         beforeHost?.Invoke();
         Host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true, FixedStep = 0.1f };
+        SdkScheduler.Mode = SdkDeliveryMode.Manual;
+        AdSimulation.Current = simulation ?? Simulation();
+        ZentrixSettings.Asset = new ZentrixSettings();
         if (!realContent) Host.SwitchSceneNow(new Scene("Start"));
     }
 
@@ -194,13 +193,7 @@ internal sealed class AdKit : IDisposable
         Host.Dispose();
         Log.Line -= OnLine;
         StoredSettings.Reset();
-        SdkScheduler.Mode = SdkDeliveryMode.Timed;
-        AdSimulation.Current = new AdSimulation();
-        ZentrixSettings.Address = null;
-        ZentrixSettings.ReloadAsset();
         Engine.Platform.Services = new OfflinePlatformServices();
-        Audio.Paused = false;
-        Screen.KeepAwake = false;
         ContentRoot.Reset();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }

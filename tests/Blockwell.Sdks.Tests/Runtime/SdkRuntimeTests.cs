@@ -10,11 +10,7 @@ public sealed class SdkRuntimeTests : IDisposable
 {
     readonly Calls _calls = new();
 
-    public void Dispose()
-    {
-        Host.Current?.Dispose();
-        SdkScheduler.Reset();
-    }
+    public void Dispose() => Host.Current?.Dispose();
 
     sealed class UpdateProbe : Component
     {

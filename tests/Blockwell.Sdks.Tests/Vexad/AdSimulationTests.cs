@@ -6,11 +6,7 @@ public sealed class AdSimulationTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("adsim").FullName;
 
-    public void Dispose()
-    {
-        AdSimulation.Current = new AdSimulation();
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => Directory.Delete(_dir, true);
 
     string Write(string json)
     {
@@ -20,9 +16,9 @@ public sealed class AdSimulationTests : IDisposable
     }
 
     /// Loads interstitials one after another and writes down which filled and in which frame each answered.
-    static string Pattern(int loads)
+    static string Pattern(AdSimulation sim, int loads)
     {
-        using var run = new SdkRun(simulation: AdSimulation.Current);
+        using var run = new SdkRun(simulation: sim);
         run.StartSdk();
         var outcome = new List<string>();
         for (int i = 0; i < loads; i++)
@@ -37,22 +33,21 @@ public sealed class AdSimulationTests : IDisposable
     public void A_seeded_simulation_file_repeats_the_same_fills_failures_and_latencies()
     {
         var path = Write("""{ "seed": 1234, "loadLatency": [0.2, 2.0], "noFillRate": 0.4, "errorRate": 0.2 }""");
-        AdSimulation.LoadFrom(path);
-        string first = Pattern(20);
-        AdSimulation.LoadFrom(path);
-        string second = Pattern(20);
+        string first = Pattern(AdSimulation.ReadFile(path), 20);
+        string second = Pattern(AdSimulation.ReadFile(path), 20);
         Assert.Equal(first, second);
         Assert.Contains("fill@", first);
         Assert.Contains("NoFill@", first);
         Assert.Contains("InternalError@", first);
 
-        AdSimulation.LoadFrom(Write("""{ "seed": 99, "loadLatency": [0.2, 2.0], "noFillRate": 0.4, "errorRate": 0.2 }"""));
-        Assert.NotEqual(first, Pattern(20));
+        var other = AdSimulation.ReadFile(Write("""{ "seed": 99, "loadLatency": [0.2, 2.0], "noFillRate": 0.4, "errorRate": 0.2 }"""));
+        Assert.NotEqual(first, Pattern(other, 20));
     }
 
     [Fact]
     public void A_file_sets_every_field_and_per_format_overrides_win_for_their_format()
     {
+        using var run = new SdkRun();
         var sim = AdSimulation.LoadFrom(Write("""
             {
               // comments are allowed
@@ -73,7 +68,6 @@ public sealed class AdSimulationTests : IDisposable
         Assert.Equal(0.0, sim.FailToOpenFor(AdKind.AppOpen));
         Assert.Equal(0.5, sim.FailToOpenFor(AdKind.Banner));
 
-        using var run = new SdkRun(simulation: sim);
         run.StartSdk();
         Assert.Equal(AdErrorCode.NoFill, run.LoadFullScreen<RewardedAd>(VexadTestUnits.Rewarded).Error?.Code);
         Assert.NotNull(run.LoadFullScreen<InterstitialAd>(VexadTestUnits.Interstitial).Ad);
@@ -100,7 +94,7 @@ public sealed class AdSimulationTests : IDisposable
     public void A_bad_file_is_refused_with_a_message_naming_the_file_and_the_field_and_the_old_simulation_stays(string json, string message)
     {
         var before = new AdSimulation { Seed = 77 };
-        AdSimulation.Current = before;
+        using var run = new SdkRun(simulation: before);
         var path = Write(json);
         var e = Assert.Throws<InvalidDataException>(() => AdSimulation.LoadFrom(path));
         Assert.StartsWith(path + ": ", e.Message);
