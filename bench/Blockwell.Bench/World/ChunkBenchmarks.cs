@@ -70,6 +70,14 @@ public class ChunkBenchmarks
         return _chunk.verts.Count;
     }
 
+    /// The terrain stage of a full build (noise field, then the cells).
+    [Benchmark]
+    public int MapOnly()
+    {
+        _chunk.GenerateMapInternal();
+        return _chunk.map![7, 7, 7];
+    }
+
     [Benchmark]
     public int MeshDataOnly()
     {
