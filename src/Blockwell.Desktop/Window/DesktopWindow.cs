@@ -27,9 +27,11 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     TextureCache? _textures;
     WorldRenderer? _world;
     UiRenderer? _ui;
+    FontLibrary? _fonts;
     IAudioDevice? _audio;
     ButtonPressWatch? _presses;
-    bool _ending, _resizing, _touchWorks = true;
+    bool _ending, _resizing, _touchWorks = true, _focused = true;
+    float _dpiScale = 1f;
     (int Width, int Height) _windowedSize;
     long _settingsRevision = -1;
     bool? _fullscreenSetting;
@@ -83,12 +85,13 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         _session.ScreenshotRequested -= _onShot;
         _session = next;
         next.Host.MakeCurrentOnThisThread();
+        if (_fonts != null) next.Host.Ui.Measure = _fonts.Measure;   // each host lays text out with the window's fonts
         next.ScreenshotRequested += _onShot;
         _input = new InputFeeder();
         _ending = false;
         var pp = GraphicsDevice.PresentationParameters;
         if (pp.BackBufferWidth != next.Width || pp.BackBufferHeight != next.Height) Resize(next.Width, next.Height);
-        Screen.SetSize(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        GiveDevices();
         SessionStarted?.Invoke(this, next);
     }
 
@@ -103,15 +106,25 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         TouchPanel.DisplayHeight = pp.BackBufferHeight;
         _textures = new TextureCache(GraphicsDevice);
         _world = new WorldRenderer(GraphicsDevice, _textures);
-        var fonts = new FontLibrary { ContentRoot = _session.ContentRoot };
-        _ui = new UiRenderer(GraphicsDevice, _textures, fonts);
-        UiTextMeasure.Measure = fonts.Measure;
+        _fonts = new FontLibrary { ContentRoot = _session.ContentRoot };
+        _ui = new UiRenderer(GraphicsDevice, _textures, _fonts);
+        _session.Host.Ui.Measure = _fonts.Measure;
         _audio = AudioOutput.Open();
-        Audio.Device = _audio;
-        if (Audio.Paused || Audio.Muted) _audio.PauseAll(true);
-        Screen.DpiScale = DisplayDpi.Scale();
+        _dpiScale = DisplayDpi.Scale();
+        GiveDevices();
         Log.Info($"Window opened at {pp.BackBufferWidth}x{pp.BackBufferHeight}{(_session.Fullscreen ? " (full screen)" : "")}.");
         SessionStarted?.Invoke(this, _session);
+    }
+
+    // The running session's host gets what the window knows of its devices: each host has its own copy, so the
+    // window gives it again to every session that begins in it.
+    void GiveDevices()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        Screen.SetSize(pp.BackBufferWidth, pp.BackBufferHeight);
+        Screen.DpiScale = _dpiScale;
+        if (_audio != null) Audio.Device = _audio;
+        Input.HasFocus = _focused;
     }
 
     /// Changes the window's size as a user's drag would (tests).
@@ -195,6 +208,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     /// What the window does when it loses (false) or gains focus; the focus events call it.
     internal void SetFocus(bool focused)
     {
+        _focused = focused;
         Input.HasFocus = focused;
         _session.Host.SetApplicationPaused(!focused);
     }
@@ -276,7 +290,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         {
             _session.ScreenshotRequested -= _onShot;
             _presses?.Dispose();
-            UiTextMeasure.Measure = null!;
+            _session.Host.Ui.Measure = UiTextMeasure.Approximate;   // the host may run on without the window's fonts
             _world?.Dispose();
             _ui?.Dispose();
             _textures?.Dispose();

@@ -138,8 +138,10 @@ internal sealed partial class MeshShape : ICopyAware
         _axisStride = _nx * _ny * _nz;
         if (_faces.Length < bytes)
         {
+            // A power of two, as mesh buffers grow: lattices of every chunk then draw on one or two of the pool's
+            // size classes, so the buffer a set-aside chunk gave back fits the next chunk's lattice.
             BufferPool<byte>.Return(_faces);
-            _faces = BufferPool<byte>.Rent((int)bytes);
+            _faces = BufferPool<byte>.Rent((int)BitOperations.RoundUpToPowerOf2((uint)bytes));
         }
         ClearLattice((int)bytes);
         _hasLattice = true;

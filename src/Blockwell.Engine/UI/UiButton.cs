@@ -60,11 +60,12 @@ public sealed class UiButton : Component, IPointerDownReceiver, IPointerUpReceiv
     {
         get
         {
-            if (!interactable || !IsActiveAndEnabled || UiOverlays.IsBlocking || UiEventSystem.Current == null) return false;
+            if (!interactable || !IsActiveAndEnabled || Object._host?.Ui is not { } ui) return false;
+            if (UiOverlays.IsBlockingIn(ui) || UiEventSystem.CurrentIn(ui) == null) return false;
             if (!UiLayout.TryGetScreenRect(Object, out var r)) return false;
             var c = r.Center;
             if (c.X < 0 || c.Y < 0 || c.X >= Screen.Width || c.Y >= Screen.Height) return false;
-            var top = UiRaycaster.Top(c);
+            var top = UiRaycaster.Top(ui, c);
             return top != null && top.IsSelfOrDescendantOf(Object);
         }
     }

@@ -8,10 +8,6 @@ namespace Blockwell.Engine;
 /// canvases, a higher sort order is on top. A canvas below another canvas is part of that canvas's tree.
 public sealed class UiCanvas : Component, IUiDrawSource
 {
-    static readonly List<UiCanvas> Active = new();
-    static readonly List<SceneObject> CoverScratch = new();
-    static float _globalScale = 1f;
-
     [ContentRange(1, 16384)] public float referenceWidth = 1280f;
     [ContentRange(1, 16384)] public float referenceHeight = 720f;
     /// 0 follows the width ratio, 1 the height ratio, between them a geometric blend.
@@ -24,45 +20,63 @@ public sealed class UiCanvas : Component, IUiDrawSource
     /// the window: nothing laid out inside it is cut at any window size or shape.
     public bool keepReferenceInside;
 
-    /// The user's UI scale setting, applied to every canvas and to dialogs (0.5 … 3).
+    /// The user's UI scale setting of the running host, applied to every canvas and to dialogs (0.5 … 3); 1 with
+    /// no host on the thread, where setting it throws <see cref="InvalidOperationException"/>.
     public static float GlobalScale
     {
-        get => _globalScale;
-        set => _globalScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 3f) : 1f;
+        get => UiState.Current?.GlobalScale ?? 1f;
+        set => UiState.Required.GlobalScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 3f) : 1f;
     }
+
+    // The global scale of this canvas's host.
+    float HostScale => Object._host?.Ui.GlobalScale ?? GlobalScale;
 
     public int DrawOrder => sortOrder;
 
     /// Screen pixels per canvas unit at the current window size (of the part the reserved edges leave), or for
     /// a canvas that does not scale with the screen, the global scale times the display's DPI scale.
-    public float ScaleFactor => !scaleWithScreen ? GlobalScale * Screen.DpiScale
-        : keepReferenceInside ? FitScale(referenceWidth, referenceHeight)
-        : ScaleFor(referenceWidth, referenceHeight, matchWidthOrHeight);
+    public float ScaleFactor
+    {
+        get
+        {
+            float global = HostScale;
+            return !scaleWithScreen ? global * Screen.DpiScale
+                : keepReferenceInside ? FitScale(referenceWidth, referenceHeight, global)
+                : ScaleFor(referenceWidth, referenceHeight, matchWidthOrHeight, global);
+        }
+    }
 
     /// The largest scale at which the reference area fits inside the part of the window the reserved edges
     /// leave, times the global scale.
-    public static float FitScale(float referenceWidth, float referenceHeight)
+    public static float FitScale(float referenceWidth, float referenceHeight) => FitScale(referenceWidth, referenceHeight, GlobalScale);
+
+    static float FitScale(float referenceWidth, float referenceHeight, float global)
     {
         float rw = referenceWidth > 0 ? Screen.Width / referenceWidth : 1f;
         float rh = referenceHeight > 0 ? UsableHeight / referenceHeight : 1f;
-        return Math.Max(1e-3f, Math.Min(rw, rh)) * GlobalScale;
+        return Math.Max(1e-3f, Math.Min(rw, rh)) * global;
     }
 
     /// Pixels of the window's height the canvases lay out in (the reserved edges left out).
     internal static float UsableHeight => Math.Max(1f, Screen.Height - Screen.ReservedTop - Screen.ReservedBottom);
 
     /// The scale a canvas with this reference resolution has at the current window size (global scale included).
-    public static float ScaleFor(float referenceWidth, float referenceHeight, float match)
+    public static float ScaleFor(float referenceWidth, float referenceHeight, float match) =>
+        ScaleFor(referenceWidth, referenceHeight, match, GlobalScale);
+
+    static float ScaleFor(float referenceWidth, float referenceHeight, float match, float global)
     {
         float rw = referenceWidth > 0 ? Screen.Width / referenceWidth : 1f;
         float rh = referenceHeight > 0 ? Screen.Height / referenceHeight : 1f;
         float m = Math.Clamp(match, 0f, 1f);
         float blended = MathF.Exp(MathF.Log(rw) * (1 - m) + MathF.Log(rh) * m);
-        return blended * GlobalScale;
+        return blended * global;
     }
 
     /// The scale of the standard 1280 × 720 reference with an even blend (dialogs and overlays use it).
     public static float DefaultScale => ScaleFor(1280f, 720f, 0.5f);
+
+    internal static float DefaultScaleIn(UiState? ui) => ScaleFor(1280f, 720f, 0.5f, ui?.GlobalScale ?? 1f);
 
     /// Size of the canvas in canvas units.
     public Vector2 Size => new(Screen.Width / ScaleFactor, UsableHeight / ScaleFactor);
@@ -76,8 +90,6 @@ public sealed class UiCanvas : Component, IUiDrawSource
         }
     }
 
-    /// Active root canvases in the order they became active (stable order for equal sort orders).
-    internal static List<UiCanvas> ActiveCanvases => Active;
 
     internal bool IsRoot
     {
@@ -89,29 +101,24 @@ public sealed class UiCanvas : Component, IUiDrawSource
         }
     }
 
+    // Active root canvases are listed in their host's UI state in the order they became active (stable order
+    // for equal sort orders).
     protected override void OnEnable()
     {
-        if (!IsRoot) return;
-        if (!Active.Contains(this)) Active.Add(this);
-        UiDrawSources.Add(this);
+        if (!IsRoot || Object._host?.Ui is not { } ui) return;
+        if (!ui.Canvases.Contains(this)) ui.Canvases.Add(this);
+        UiDrawSources.Add(ui, this);
     }
 
-    protected override void OnDisable()
-    {
-        Active.Remove(this);
-        UiDrawSources.Remove(this);
-    }
+    protected override void OnDisable() => Leave();
 
-    protected override void OnRemove()
-    {
-        Active.Remove(this);
-        UiDrawSources.Remove(this);
-    }
+    protected override void OnRemove() => Leave();
 
-    internal static void ResetAll()
+    void Leave()
     {
-        foreach (var c in Active.ToArray()) UiDrawSources.Remove(c);
-        Active.Clear();
+        if (Object._host?.Ui is not { } ui) return;
+        ui.Canvases.Remove(this);
+        UiDrawSources.Remove(ui, this);
     }
 
     /// Appends the draw items of every active object below the canvas, in hierarchy order.
@@ -155,11 +162,12 @@ public sealed class UiCanvas : Component, IUiDrawSource
     /// takes pointers and is not a play surface), also while the canvas component itself is disabled.
     public bool CoversPoint(Vector2 point)
     {
-        if (!Object.ActiveInHierarchy || !IsRoot) return false;
-        CoverScratch.Clear();
-        Hit(Object, RootFrame, point, CoverScratch);
-        bool covers = CoverScratch.Count > 0 && !UiPlayCover.IsPlaySurface(CoverScratch[^1]);
-        CoverScratch.Clear();
+        if (!Object.ActiveInHierarchy || !IsRoot || Object._host?.Ui is not { } ui) return false;
+        var hits = ui.CoverScratch;
+        hits.Clear();
+        Hit(Object, RootFrame, point, hits);
+        bool covers = hits.Count > 0 && !UiPlayCover.IsPlaySurface(hits[^1]);
+        hits.Clear();
         return covers;
     }
 

@@ -4,13 +4,15 @@ namespace Blockwell.Engine;
 /// up nothing below takes pointers. As a phone's dialogs do, it runs its button and cancel listeners off the
 /// main thread (on the thread pool), so listeners should only store values and queue work for the main
 /// thread. A tapped link opens through <see cref="Platform.OpenUrl"/>. A cancelable dialog also closes on
-/// Esc or a tap outside it. Set it up, then call <see cref="Show"/> (from any thread).
+/// Esc or a tap outside it. Set it up, then call <see cref="Show"/> (from any thread that runs the host or was
+/// started by it); it stays with that host, so it can be dismissed from any thread.
 public sealed class UiDialog : IUiOverlay
 {
     readonly List<UiDialogButton> _buttons = new();
     readonly UiDialogLayout _layout;
     int _pressed = UiDialogLayout.None;
     int _closed;
+    volatile UiState? _shownIn;   // the UI of the host it was last shown in
 
     public UiDialog(string title, StyledText message, bool cancelable = true)
     {
@@ -36,19 +38,10 @@ public sealed class UiDialog : IUiOverlay
     public event Action? Closed;
 
     /// Whether the dialog is on screen.
-    public bool IsShowing => UiOverlays.Contains(this);
+    public bool IsShowing => _shownIn is { } ui && UiOverlays.Contains(ui, this);
 
-    /// The topmost dialog on screen, or null.
-    public static UiDialog? Showing
-    {
-        get
-        {
-            var list = new List<IUiOverlay>();
-            UiOverlays.CopyTo(list);
-            for (int i = list.Count - 1; i >= 0; i--) if (list[i] is UiDialog d) return d;
-            return null;
-        }
-    }
+    /// The topmost dialog on screen in the running host, or null.
+    public static UiDialog? Showing => UiState.Current is { } ui ? UiOverlays.TopOfType<UiDialog>(ui) : null;
 
     int IUiOverlay.Layer => 1;
 
@@ -59,17 +52,21 @@ public sealed class UiDialog : IUiOverlay
         return this;
     }
 
+    /// Opens the dialog above everything in the running host; throws <see cref="InvalidOperationException"/> on a
+    /// thread with no host.
     public UiDialog Show()
     {
+        var ui = UiState.Required;
         Interlocked.Exchange(ref _closed, 0);
-        UiOverlays.Push(this);
+        _shownIn = ui;
+        UiOverlays.Push(ui, this);
         return this;
     }
 
     /// Closes the dialog without running a listener.
     public void Dismiss()
     {
-        if (!UiOverlays.Pop(this)) return;
+        if (_shownIn is not { } ui || !UiOverlays.Pop(ui, this)) return;
         if (Interlocked.Exchange(ref _closed, 1) == 0) Closed?.Invoke();
     }
 

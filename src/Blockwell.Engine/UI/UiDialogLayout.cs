@@ -17,8 +17,13 @@ internal sealed class UiDialogLayout
     static readonly Color ButtonColor = new(0.0f, 0.47f, 0.42f);
     static readonly Color PressedColor = new(0.0f, 0.47f, 0.42f, 0.14f);
 
-    /// Optional panel art (nine-sliced), for example ui/panel.png; null draws a plain panel.
-    public static Sprite? PanelSprite { get; set; }
+    /// Optional panel art (nine-sliced) of the running host's dialogs, for example ui/panel.png; null draws a
+    /// plain panel. Setting it with no host on the thread throws <see cref="InvalidOperationException"/>.
+    public static Sprite? PanelSprite
+    {
+        get => UiState.Current?.DialogPanelSprite;
+        set => UiState.Required.DialogPanelSprite = value;
+    }
 
     internal sealed class Computed
     {
@@ -52,24 +57,25 @@ internal sealed class UiDialogLayout
 
     public Computed Get()
     {
-        var key = (Screen.Width, Screen.Height, UiCanvas.GlobalScale, (object)UiTextMeasure.Measure);
+        var ui = UiState.Current;
+        var key = (Screen.Width, Screen.Height, ui?.GlobalScale ?? 1f, (object)(ui?.Measure ?? UiTextMeasure.Approximate));
         if (_cache != null && _key.Equals(key)) return _cache;
         _key = key;
-        return _cache = Build();
+        return _cache = Build(ui);
     }
 
-    Computed Build()
+    Computed Build(UiState? ui)
     {
         var c = new Computed();
-        float k = UiCanvas.DefaultScale;
+        float k = UiCanvas.DefaultScaleIn(ui);
         float sw = Screen.Width, sh = Screen.Height;
         float pad = 24 * k, titleSize = 24 * k, textSize = 18 * k, buttonSize = 17 * k;
         float lineH = textSize * 1.4f, buttonH = 44 * k;
         float panelW = MathF.Min(600 * k, sw - 32 * k);
         float textW = panelW - 2 * pad;
-        var measure = UiTextMeasure.Measure;
-        var regular = UiFonts.Regular;
-        var bold = UiFonts.Bold ?? UiFonts.Regular;
+        var measure = ui?.Measure ?? UiTextMeasure.Approximate;
+        var regular = ui?.RegularFont;
+        var bold = ui?.BoldFont ?? regular;
 
         var pieces = new List<(string Text, float X, int Line, int Run)>();
         int lines = WrapMessage(pieces, textW, textSize, measure, regular, bold);

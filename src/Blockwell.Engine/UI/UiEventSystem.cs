@@ -7,16 +7,23 @@ namespace Blockwell.Engine;
 /// the UI objects under a screen point. Modal dialogs and overlays work without one and shield what is below.
 public sealed class UiEventSystem : Component
 {
-    static readonly List<UiEventSystem> Live = new();
+    /// The event system in use by the running host (the one enabled last), or null.
+    public static UiEventSystem? Current => UiState.Current is { } ui ? CurrentIn(ui) : null;
 
-    /// The event system in use (the one enabled last), or null.
-    public static UiEventSystem? Current => Live.Count > 0 ? Live[^1] : null;
+    internal static UiEventSystem? CurrentIn(UiState ui) => ui.EventSystems.Count > 0 ? ui.EventSystems[^1] : null;
 
-    protected override void OnEnable() { Live.Remove(this); Live.Add(this); }
-    protected override void OnDisable() => Live.Remove(this);
-    protected override void OnRemove() => Live.Remove(this);
+    protected override void OnEnable()
+    {
+        if (Object._host?.Ui is not { } ui) return;
+        ui.EventSystems.Remove(this);
+        ui.EventSystems.Add(this);
+    }
 
-    internal static void ResetAll() => Live.Clear();
+    protected override void OnDisable() => Object._host?.Ui.EventSystems.Remove(this);
+    protected override void OnRemove() => Object._host?.Ui.EventSystems.Remove(this);
+
+    // The state of the host this event system lives in (of the running host, for one not yet live).
+    UiState? Ui => Object._host?.Ui ?? UiState.Current;
 
     /// Whether the mouse is over a UI object (or a modal dialog or overlay is up).
     public bool IsPointerOverUiObject() => IsOver(Input.MousePosition);
@@ -31,24 +38,27 @@ public sealed class UiEventSystem : Component
         return false;
     }
 
-    static bool IsOver(Vector2 p) => UiOverlays.IsBlocking || UiRaycaster.Top(p) != null;
+    bool IsOver(Vector2 p) => Ui is { } ui && (UiOverlays.IsBlockingIn(ui) || UiRaycaster.Top(ui, p) != null);
 
     /// Lists the UI objects under the event's position, topmost first. While a modal dialog or overlay is up,
     /// the list holds only <see cref="UiOverlays.Blocker"/>, which stands for it.
     public void RaycastAll(PointerEvent e, List<SceneObject> results)
     {
-        if (UiOverlays.IsBlocking)
+        var ui = Ui;
+        if (ui == null) { results.Clear(); return; }
+        if (UiOverlays.IsBlockingIn(ui))
         {
             results.Clear();
             results.Add(UiOverlays.Blocker);
             return;
         }
-        UiRaycaster.RaycastAll(e.Position, results);
+        UiRaycaster.RaycastAll(ui, e.Position, results);
     }
 
     /// The topmost UI object under a screen point, or null.
-    public SceneObject? ObjectAt(Vector2 screenPoint) => UiOverlays.IsBlocking ? UiOverlays.Blocker : UiRaycaster.Top(screenPoint);
+    public SceneObject? ObjectAt(Vector2 screenPoint) =>
+        Ui is not { } ui ? null : UiOverlays.IsBlockingIn(ui) ? UiOverlays.Blocker : UiRaycaster.Top(ui, screenPoint);
 
     /// The object of the field that has the keyboard, or null.
-    public SceneObject? FocusedObject => UiInputField.Focused?.Object;
+    public SceneObject? FocusedObject => Ui?.FocusedField?.Object;
 }

@@ -8,10 +8,13 @@ public sealed class UiFocus : IUiDrawSource
     static readonly Color RingColor = new(1f, 0.84f, 0.2f, 1f);
 
     readonly List<IUiFocusable> _order = new();
+    readonly UiState _ui;
     bool _ring, _drawing;
 
+    internal UiFocus(UiState ui) => _ui = ui;
+
     /// The focus of the running host, or null.
-    public static UiFocus? Current => Host.Current?.GetService<UiFocus>();
+    public static UiFocus? Current => UiState.Current?.Focus;
 
     /// The widget that has the keyboard, or null.
     public IUiFocusable? Focused { get; private set; }
@@ -23,7 +26,9 @@ public sealed class UiFocus : IUiDrawSource
     public bool TookKeys { get; private set; }
 
     /// Whether the UI has the keyboard this frame: a text field is being edited or a widget took the keys.
-    public static bool KeyboardTaken => UiInputField.Focused != null || Current?.TookKeys == true;
+    public static bool KeyboardTaken => UiState.Current is { } ui && TakenIn(ui);
+
+    internal static bool TakenIn(UiState ui) => ui.FocusedField != null || ui.Focus?.TookKeys == true;
 
     /// Whether the focus ring is drawn (after the keyboard moved the focus).
     public bool RingShown => _ring && Focused != null;
@@ -71,11 +76,11 @@ public sealed class UiFocus : IUiDrawSource
     void CollectOrder()
     {
         _order.Clear();
-        var scope = UiFocusScope.Top;
+        var scope = UiFocusScope.TopIn(_ui);
         if (scope != null) Walk(scope.Object);
         else
         {
-            var canvases = UiCanvas.ActiveCanvases;
+            var canvases = _ui.Canvases;
             for (int i = 0; i < canvases.Count; i++)
                 if (canvases[i].Object.Parent?.GetComponentInParent<UiCanvas>() == null) Walk(canvases[i].Object);
         }
@@ -94,7 +99,7 @@ public sealed class UiFocus : IUiDrawSource
     internal void ProcessKeyboard()
     {
         if (Focused != null && !Focused.CanFocus) Clear();
-        if (UiInputField.Focused is { } field && !ReferenceEquals(Focused, field)) Focus(field, ring: false);   // code focused a field
+        if (_ui.FocusedField is { } field && !ReferenceEquals(Focused, field)) Focus(field, ring: false);   // code focused a field
         bool captured = CapturesKeyboard;
         TookKeys = captured;
         if (Focused != null) Focused.HandleKeyboard();
@@ -127,8 +132,8 @@ public sealed class UiFocus : IUiDrawSource
         bool draw = RingShown;
         if (draw == _drawing) return;
         _drawing = draw;
-        if (draw) UiDrawSources.Add(this);
-        else UiDrawSources.Remove(this);
+        if (draw) UiDrawSources.Add(_ui, this);
+        else UiDrawSources.Remove(_ui, this);
     }
 
     public void CollectDrawItems(List<UiDrawItem> into)
@@ -145,7 +150,7 @@ public sealed class UiFocus : IUiDrawSource
     {
         Focused = null;
         _ring = false;
-        if (_drawing) UiDrawSources.Remove(this);
+        if (_drawing) UiDrawSources.Remove(_ui, this);
         _drawing = false;
     }
 }

@@ -8,34 +8,32 @@ public sealed class UiFocusScope : Component
     /// Takes the keyboard when the panel becomes active (optional).
     public Component? firstSelected;
 
-    static readonly List<UiFocusScope> Live = new();
-
-    /// The active scope lowest in hierarchy order (drawn on top), or null.
-    internal static UiFocusScope? Top
+    /// Of a host's active scopes (the host's UI state lists them, the last enabled at the end), the one lowest
+    /// in hierarchy order (drawn on top), or null.
+    internal static UiFocusScope? TopIn(UiState ui)
     {
-        get
-        {
-            for (int i = Live.Count - 1; i >= 0; i--)
-                if (Live[i].IsActiveAndEnabled) return Live[i];
-            return null;
-        }
+        var live = ui.FocusScopes;
+        for (int i = live.Count - 1; i >= 0; i--)
+            if (live[i].IsActiveAndEnabled) return live[i];
+        return null;
     }
 
     protected override void OnEnable()
     {
-        Live.Remove(this);
-        Live.Add(this);
+        if (Object._host?.Ui is { } ui)
+        {
+            ui.FocusScopes.Remove(this);
+            ui.FocusScopes.Add(this);
+        }
         if (firstSelected is IUiFocusable f && f.CanFocus) UiFocus.Current?.Focus(f, ring: false);
     }
 
     protected override void OnDisable()
     {
-        Live.Remove(this);
+        Object._host?.Ui.FocusScopes.Remove(this);
         var focus = UiFocus.Current;
         if (focus?.Focused is { } f && f.Object.IsSelfOrDescendantOf(Object)) focus.Clear();
     }
 
-    protected override void OnRemove() => Live.Remove(this);
-
-    internal static void ResetAll() => Live.Clear();
+    protected override void OnRemove() => Object._host?.Ui.FocusScopes.Remove(this);
 }

@@ -32,10 +32,13 @@ public sealed class UiInputField : Component, IPointerDownReceiver, IUiFocusable
     int _measuredCaret = -1;
     float _measuredSize, _measuredPrefix, _measuredFull;
 
-    /// The field that has the keyboard now, or null.
-    public static UiInputField? Focused { get; private set; }
+    /// The field that has the keyboard in the running host now, or null.
+    public static UiInputField? Focused => UiState.Current?.FocusedField;
 
-    public bool IsFocused => Focused == this;
+    // The state of the host this field lives in.
+    UiState? Ui => Object._host?.Ui;
+
+    public bool IsFocused => Ui is { } ui && ui.FocusedField == this;
 
     /// Caret index in the text (0 … length).
     public int CaretPosition
@@ -49,9 +52,9 @@ public sealed class UiInputField : Component, IPointerDownReceiver, IUiFocusable
     /// Gives the field the keyboard, the caret at the end; another focused field ends its editing first.
     public void Focus()
     {
-        if (!interactable || !IsActiveAndEnabled || IsFocused) return;
-        Focused?.EndEdit();
-        Focused = this;
+        if (!interactable || !IsActiveAndEnabled || IsFocused || Ui is not { } ui) return;
+        ui.FocusedField?.EndEdit();
+        ui.FocusedField = this;
         text ??= "";
         _caret = text.Length;
         _focusedAt = Time.RealNow;
@@ -63,7 +66,7 @@ public sealed class UiInputField : Component, IPointerDownReceiver, IUiFocusable
     public void EndEdit()
     {
         if (!IsFocused) return;
-        Focused = null;
+        Ui!.FocusedField = null;
         _repeatKey = Key.None;
         var focus = UiFocus.Current;
         if (focus != null && ReferenceEquals(focus.Focused, this)) focus.Clear();
@@ -97,8 +100,6 @@ public sealed class UiInputField : Component, IPointerDownReceiver, IUiFocusable
     protected override void OnDisable() => EndEdit();
 
     protected override void OnLateUpdate() => SyncChildren();
-
-    internal static void ResetFocus() => Focused = null;
 
     /// Handles this frame's keyboard for the focused field (the UI event system calls it after pointers).
     internal void ProcessKeyboard()
@@ -193,9 +194,11 @@ public sealed class UiInputField : Component, IPointerDownReceiver, IUiFocusable
     {
         int caret = CaretPosition;
         if (_measuredText == text && _measuredCaret == caret && _measuredSize == size) return;
-        var font = textComponent!.font ?? UiFonts.Regular;
-        _measuredPrefix = UiTextMeasure.Measure(font, size, text[..caret]).X;
-        _measuredFull = UiTextMeasure.Measure(font, size, text).X;
+        var ui = Ui;
+        var font = textComponent!.font ?? ui?.RegularFont;
+        var measure = ui?.Measure ?? UiTextMeasure.Approximate;
+        _measuredPrefix = measure(font, size, text[..caret]).X;
+        _measuredFull = measure(font, size, text).X;
         _measuredText = text; _measuredCaret = caret; _measuredSize = size;
     }
 }

@@ -1,32 +1,17 @@
 namespace Blockwell.Engine;
 
-/// The UI layer's part of each host: pointer events in the events stage (<see cref="HostSystems.UiEvents"/>),
-/// and a clean slate of UI statics when a host starts and when it ends.
+/// The UI layer's part of each host: pointer events and the keyboard focus in the events stage
+/// (<see cref="HostSystems.UiEvents"/>), on the host's own UI state.
 internal static class UiModule
 {
     internal static Action AttachEvents(Host host)
     {
-        ResetStatics();
-        var pointers = new UiPointerSystem();
-        var focus = new UiFocus();
-        host.SetService(focus);
+        var ui = host.Ui;
+        var pointers = new UiPointerSystem(ui);
+        var focus = new UiFocus(ui);
+        ui.Focus = focus;
         host.SetService(pointers);
-        host.Disposing += () =>
-        {
-            focus.Detach();
-            ResetStatics();
-        };
+        host.Disposing += focus.Detach;
         return pointers.Step;
-    }
-
-    static void ResetStatics()
-    {
-        UiOverlays.Clear();
-        UiNotice.Clear();
-        UiInputField.ResetFocus();
-        UiCanvas.ResetAll();
-        UiEventSystem.ResetAll();
-        UiFocusScope.ResetAll();
-        VirtualInput.Reset();
     }
 }

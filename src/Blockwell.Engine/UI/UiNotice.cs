@@ -2,7 +2,8 @@ namespace Blockwell.Engine;
 
 /// A short line of text shown at the top of the view for a few seconds, above every canvas and below modal
 /// overlays, that takes no pointer (where a screenshot went, an address to copy). A newer notice replaces the
-/// one on screen. <see cref="Show"/> may be called from any thread; the notice is also written to the log.
+/// one on screen. <see cref="Show"/> may be called from any thread that runs the host or was started by it;
+/// the notice is also written to the log, which is all it does on a thread with no host.
 public static class UiNotice
 {
     /// Real seconds a notice stays up.
@@ -11,59 +12,43 @@ public static class UiNotice
     /// Draw order: above canvases, below overlays.
     public const int DrawOrder = UiOverlays.DrawOrder - 1;
 
-    static readonly object Gate = new();
-    static readonly Layer DrawLayer = new();
-    static string? _text;
-    static double _shownAt = double.NaN;
-
     /// The notice on screen now, or null.
-    public static string? Current
+    public static string? Current => UiState.Current is { } ui ? CurrentOf(ui) : null;
+
+    static string? CurrentOf(UiState ui)
     {
-        get
+        lock (ui.NoticeGate)
         {
-            lock (Gate)
-            {
-                if (_text != null && !double.IsNaN(_shownAt) && Now - _shownAt >= Seconds) _text = null;
-                return _text;
-            }
+            if (ui.NoticeText != null && Now - ui.NoticeShownAt >= Seconds) ui.NoticeText = null;
+            return ui.NoticeText;
         }
     }
 
-    /// Shows text (one line; longer text is wrapped) for <see cref="Seconds"/> of real time from the next frame drawn.
+    /// Shows text (one line; longer text is wrapped) for <see cref="Seconds"/> of the host's real time.
     public static void Show(string text)
     {
         if (string.IsNullOrWhiteSpace(text)) return;
-        lock (Gate)
-        {
-            _text = text;
-            _shownAt = Host.Current != null ? Now : double.NaN;
-        }
         Log.Info(text);
-        UiDrawSources.Add(DrawLayer);
-    }
-
-    /// Takes the notice away (a new host, tests).
-    public static void Clear()
-    {
-        lock (Gate) { _text = null; _shownAt = double.NaN; }
+        if (UiState.Current is not { } ui) return;
+        lock (ui.NoticeGate)
+        {
+            ui.NoticeText = text;
+            ui.NoticeShownAt = Now;
+        }
+        UiDrawSources.Add(ui, ui.NoticeLayer);
     }
 
     static double Now => Host.Current?.Clock.RealTime ?? 0;
 
-    sealed class Layer : IUiDrawSource
+    internal sealed class Layer(UiState ui) : IUiDrawSource
     {
         public int DrawOrder => UiNotice.DrawOrder;
 
         public void CollectDrawItems(List<UiDrawItem> into)
         {
-            string? text;
-            lock (Gate)
-            {
-                if (_text != null && double.IsNaN(_shownAt)) _shownAt = Now;
-            }
-            text = Current;
+            var text = CurrentOf(ui);
             if (text == null) return;
-            float k = UiCanvas.DefaultScale;
+            float k = UiCanvas.DefaultScaleIn(ui);
             float size = Math.Clamp(20f * k, 12f, 64f);
             // At the top centre, between the HUD's corners and above the hotbar at the bottom; two lines at most.
             float w = Math.Min(Screen.Width * 0.6f, size * 40f), h = size * 3.4f;

@@ -1,76 +1,94 @@
 namespace Blockwell.Engine;
 
-/// The open modal overlays and dialogs, bottom first. Push and Pop may be called from any thread. While any
-/// is open, no canvas takes pointers, the UI event system reports every pointer as over UI, and virtual input
-/// reads as idle.
+/// The open modal overlays and dialogs of the running host, bottom first. Push and Pop may be called from any
+/// thread that runs the host or was started by it. While any is open, no canvas takes pointers, the UI event
+/// system reports every pointer as over UI, and virtual input reads as idle. With no host on the thread nothing
+/// is open, and <see cref="Push"/> throws <see cref="InvalidOperationException"/>.
 public static class UiOverlays
 {
     /// Draw order of the overlay layer (above any canvas sort order in use).
     public const int DrawOrder = 1_000_000;
 
-    static readonly object Gate = new();
-    static readonly List<IUiOverlay> Open = new();
-    static readonly Layer DrawLayer = new();
-    static int _count;
-
     /// Stands for the open overlay in UI ray casts (a detached object that is never part of a scene).
     public static SceneObject Blocker { get; } = SceneObject.CreateDetached("Modal overlay");
 
     /// Whether an overlay or dialog is open.
-    public static bool IsBlocking => Volatile.Read(ref _count) > 0;
+    public static bool IsBlocking => Count > 0;
 
-    public static int Count => Volatile.Read(ref _count);
+    public static int Count => UiState.Current is { } ui ? Volatile.Read(ref ui.OverlayCount) : 0;
 
     /// The overlay that takes pointers now, or null.
-    public static IUiOverlay? Top
+    public static IUiOverlay? Top => UiState.Current is { } ui ? TopOf(ui) : null;
+
+    internal static bool IsBlockingIn(UiState ui) => Volatile.Read(ref ui.OverlayCount) > 0;
+
+    internal static IUiOverlay? TopOf(UiState ui)
     {
-        get { lock (Gate) return Open.Count > 0 ? Open[^1] : null; }
+        lock (ui.OverlayGate) return ui.Overlays.Count > 0 ? ui.Overlays[^1] : null;
     }
 
     /// Opens an overlay above the others of its layer; opening one that is open does nothing.
-    public static void Push(IUiOverlay overlay)
+    public static void Push(IUiOverlay overlay) => Push(UiState.Required, overlay);
+
+    internal static void Push(UiState ui, IUiOverlay overlay)
     {
-        lock (Gate)
+        lock (ui.OverlayGate)
         {
-            if (Open.Contains(overlay)) return;
-            int at = Open.Count;
-            while (at > 0 && Open[at - 1].Layer > overlay.Layer) at--;
-            Open.Insert(at, overlay);
-            _count = Open.Count;
+            var open = ui.Overlays;
+            if (open.Contains(overlay)) return;
+            int at = open.Count;
+            while (at > 0 && open[at - 1].Layer > overlay.Layer) at--;
+            open.Insert(at, overlay);
+            ui.OverlayCount = open.Count;
         }
-        UiDrawSources.Add(DrawLayer);
+        UiDrawSources.Add(ui, ui.OverlayLayer);
     }
 
     /// Closes an overlay; returns whether it was open.
-    public static bool Pop(IUiOverlay overlay)
+    public static bool Pop(IUiOverlay overlay) => UiState.Current is { } ui && Pop(ui, overlay);
+
+    internal static bool Pop(UiState ui, IUiOverlay overlay)
     {
-        lock (Gate)
+        lock (ui.OverlayGate)
         {
-            bool removed = Open.Remove(overlay);
-            _count = Open.Count;
+            bool removed = ui.Overlays.Remove(overlay);
+            ui.OverlayCount = ui.Overlays.Count;
             return removed;
         }
     }
 
-    public static bool Contains(IUiOverlay overlay)
+    public static bool Contains(IUiOverlay overlay) => UiState.Current is { } ui && Contains(ui, overlay);
+
+    internal static bool Contains(UiState ui, IUiOverlay overlay)
     {
-        lock (Gate) return Open.Contains(overlay);
+        lock (ui.OverlayGate) return ui.Overlays.Contains(overlay);
     }
 
     /// Copies the open overlays, bottom first.
     public static void CopyTo(List<IUiOverlay> into)
     {
         into.Clear();
-        lock (Gate) into.AddRange(Open);
+        if (UiState.Current is { } ui) CopyTo(ui, into);
     }
 
-    /// Closes everything (a new host, tests).
-    public static void Clear()
+    internal static void CopyTo(UiState ui, List<IUiOverlay> into)
     {
-        lock (Gate) { Open.Clear(); _count = 0; }
+        into.Clear();
+        lock (ui.OverlayGate) into.AddRange(ui.Overlays);
     }
 
-    sealed class Layer : IUiDrawSource
+    /// The topmost open overlay of type T, or null.
+    internal static T? TopOfType<T>(UiState ui) where T : class, IUiOverlay
+    {
+        lock (ui.OverlayGate)
+        {
+            for (int i = ui.Overlays.Count - 1; i >= 0; i--) if (ui.Overlays[i] is T t) return t;
+            return null;
+        }
+    }
+
+    /// Draws a host's open overlays, bottom first.
+    internal sealed class Layer(UiState ui) : IUiDrawSource
     {
         readonly List<IUiOverlay> _snapshot = new();
 
@@ -78,7 +96,7 @@ public static class UiOverlays
 
         public void CollectDrawItems(List<UiDrawItem> into)
         {
-            CopyTo(_snapshot);
+            CopyTo(ui, _snapshot);
             foreach (var o in _snapshot) o.CollectDrawItems(into);
             _snapshot.Clear();
         }

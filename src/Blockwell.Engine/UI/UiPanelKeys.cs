@@ -5,7 +5,8 @@ namespace Blockwell.Engine;
 /// pressed; Enter presses the main button of the topmost overlay or dialog (a dialog's last button), else the
 /// topmost button marked as the default that can be pressed, unless a widget has
 /// the keyboard. A key a text field or a focused widget took this frame does nothing more. What was done is kept until the next frame, so game
-/// code can leave a key alone that a panel used.
+/// code can leave a key alone that a panel used. Each host keeps its own; with no host on the thread nothing was
+/// used and nothing is found.
 public static class UiPanelKeys
 {
     /// Closes panels and dialogs.
@@ -14,35 +15,40 @@ public static class UiPanelKeys
     public const Key SubmitKey = Key.Enter;
 
     /// Whether Esc closed something this frame.
-    public static bool CancelUsed { get; private set; }
+    public static bool CancelUsed => UiState.Current?.CancelUsed == true;
 
     /// Whether Enter pressed a default button this frame.
-    public static bool SubmitUsed { get; private set; }
+    public static bool SubmitUsed => UiState.Current?.SubmitUsed == true;
 
     /// typing: a text field or a widget took this frame's keys; widgetFocused: a widget has the keyboard, and
     /// Enter is its own (a focused button presses itself).
-    internal static void Step(bool typing, bool widgetFocused)
+    internal static void Step(UiState ui, bool typing, bool widgetFocused)
     {
-        CancelUsed = SubmitUsed = false;
+        ui.CancelUsed = ui.SubmitUsed = false;
         if (typing) return;
-        if (Input.GetKeyDown(CancelKey)) CancelUsed = CancelTop();
-        if (Input.GetKeyDown(SubmitKey) && !widgetFocused) SubmitUsed = UiOverlays.Top is { } top ? top.Submit() : PressTop(submit: true);
+        if (Input.GetKeyDown(CancelKey)) ui.CancelUsed = CancelTop(ui);
+        if (Input.GetKeyDown(SubmitKey) && !widgetFocused)
+            ui.SubmitUsed = UiOverlays.TopOf(ui) is { } top ? top.Submit() : PressTop(ui, submit: true);
     }
 
     /// Closes the topmost overlay if it can be closed, else presses the topmost cancel button that can be
     /// pressed; returns whether something was closed or pressed.
-    public static bool CancelTop()
+    public static bool CancelTop() => UiState.Current is { } ui && CancelTop(ui);
+
+    static bool CancelTop(UiState ui)
     {
-        var top = UiOverlays.Top;
+        var top = UiOverlays.TopOf(ui);
         if (top != null) return top.Cancel();
-        return PressTop(submit: false);
+        return PressTop(ui, submit: false);
     }
 
     /// The topmost button marked as a cancel (or as the default) that can be pressed now, or null.
-    public static UiButton? FindTop(bool submit)
+    public static UiButton? FindTop(bool submit) => UiState.Current is { } ui ? FindTop(ui, submit) : null;
+
+    static UiButton? FindTop(UiState ui, bool submit)
     {
-        if (UiOverlays.IsBlocking) return null;
-        var canvases = UiRaycaster.TopDown();
+        if (UiOverlays.IsBlockingIn(ui)) return null;
+        var canvases = UiRaycaster.TopDown(ui);
         for (int i = 0; i < canvases.Count; i++)
         {
             var found = FindIn(canvases[i].Object, submit);
@@ -51,9 +57,9 @@ public static class UiPanelKeys
         return null;
     }
 
-    static bool PressTop(bool submit)
+    static bool PressTop(UiState ui, bool submit)
     {
-        var button = FindTop(submit);
+        var button = FindTop(ui, submit);
         if (button == null) return false;
         button.Press();
         return true;

@@ -13,15 +13,18 @@ public static class UiPlayCover
 
     /// Whether play is covered now.
     public static bool IsCovered =>
-        UiOverlays.IsBlocking || UiInputField.Focused != null || TakesPointerAt(PlayPoint) != null;
+        UiState.Current is { } ui && (UiOverlays.IsBlockingIn(ui) || ui.FocusedField != null || TakesPointerAt(ui, PlayPoint) != null);
 
     /// The UI object that would take a pointer at a screen point instead of play, or null: the topmost object
-    /// hit on the canvases, unless it belongs to a play surface. Canvases take no pointer without an event system.
-    public static SceneObject? TakesPointerAt(Vector2 point)
+    /// hit on the canvases, unless it belongs to a play surface. Canvases take no pointer without an event system,
+    /// and nothing does on a thread with no host.
+    public static SceneObject? TakesPointerAt(Vector2 point) => UiState.Current is { } ui ? TakesPointerAt(ui, point) : null;
+
+    static SceneObject? TakesPointerAt(UiState ui, Vector2 point)
     {
-        if (UiOverlays.IsBlocking) return UiOverlays.Blocker;
-        if (UiEventSystem.Current == null) return null;
-        var hit = UiRaycaster.Top(point);
+        if (UiOverlays.IsBlockingIn(ui)) return UiOverlays.Blocker;
+        if (UiEventSystem.CurrentIn(ui) == null) return null;
+        var hit = UiRaycaster.Top(ui, point);
         return hit == null || IsPlaySurface(hit) ? null : hit;
     }
 

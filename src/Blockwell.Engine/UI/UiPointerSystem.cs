@@ -19,17 +19,21 @@ internal sealed class UiPointerSystem
     readonly Dictionary<int, PointerState> _pointers = new();
     readonly List<int> _gone = new();
     readonly List<IUiOverlay> _overlays = new();
+    readonly UiState _ui;
+
+    public UiPointerSystem(UiState ui) => _ui = ui;
 
     public void Step()
     {
-        UiOverlays.CopyTo(_overlays);
+        var ui = _ui;
+        UiOverlays.CopyTo(ui, _overlays);
         for (int i = 0; i < _overlays.Count; i++)
         {
             try { _overlays[i].Update(); }
             catch (Exception e) when (Host.Current?.RethrowHookExceptions != true) { Log.Error($"UI overlay update failed: {e}"); }
         }
-        var top = UiOverlays.Top;
-        bool canvases = top == null && UiEventSystem.Current != null;
+        var top = UiOverlays.TopOf(ui);
+        bool canvases = top == null && UiEventSystem.CurrentIn(ui) != null;
 
         var mouse = State(MouseId);
         // The mouse reaches the canvases also while the cursor is locked (it then sits where the window keeps
@@ -59,15 +63,15 @@ internal sealed class UiPointerSystem
         foreach (var id in _gone) _pointers.Remove(id);
 
         // A key a text field or the focused widget takes this frame is theirs alone, Esc and Enter included.
-        bool typing = UiInputField.Focused != null;
+        bool typing = ui.FocusedField != null;
+        var focus = ui.Focus;
         if (top == null)
         {
-            var focus = UiFocus.Current;
             if (focus != null) focus.ProcessKeyboard();
-            else UiInputField.Focused?.ProcessKeyboard();
+            else ui.FocusedField?.ProcessKeyboard();
         }
-        else UiFocus.Current?.KeysBlocked();
-        UiPanelKeys.Step(typing || UiFocus.KeyboardTaken, UiFocus.Current?.Focused != null);
+        else focus?.KeysBlocked();
+        UiPanelKeys.Step(ui, typing || UiFocus.TakenIn(ui), focus?.Focused != null);
         _overlays.Clear();
     }
 
@@ -100,7 +104,7 @@ internal sealed class UiPointerSystem
         s.OverlayPress = false;
         if (!canvases) { Cancel(s); e.HitObject = null; return; }
 
-        var hit = UiRaycaster.Top(pos);
+        var hit = UiRaycaster.Top(_ui, pos);
         e.HitObject = hit;
         bool hovering = !touch || down || held || up;   // a released finger exits after its up and click
         var hoverTarget = hovering ? FindHoverTarget(hit) : null;
@@ -113,9 +117,9 @@ internal sealed class UiPointerSystem
 
         if (down)
         {
-            var focused = UiInputField.Focused;
+            var focused = _ui.FocusedField;
             if (focused != null && (hit == null || !hit.IsSelfOrDescendantOf(focused.Object))) focused.EndEdit();
-            UiFocus.Current?.Pressed(hit);
+            _ui.Focus?.Pressed(hit);
             s.Press = FindPressTarget(hit);
             e.PressPosition = pos;
             e.PressObject = s.Press;

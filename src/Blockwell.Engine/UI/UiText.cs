@@ -17,9 +17,16 @@ public sealed class UiText : UiGraphic
         if (string.IsNullOrEmpty(text)) return;
         var c = DrawColor;
         if (c.a <= 0f) return;
-        into.Add(UiDrawItem.Text(rect, text, fontSize * pixelScale, c, alignment, font ?? UiFonts.Regular, wrap));
+        into.Add(UiDrawItem.Text(rect, text, fontSize * pixelScale, c, alignment, font ?? Object._host?.Ui.RegularFont, wrap));
     }
 
     /// Size of the text on one line per line break, in canvas units (measured by the window when it runs).
-    public System.Numerics.Vector2 PreferredSize => UiTextMeasure.Measure(font ?? UiFonts.Regular, fontSize, text ?? "");
+    public System.Numerics.Vector2 PreferredSize
+    {
+        get
+        {
+            var ui = UiState.Of(Object);
+            return (ui?.Measure ?? UiTextMeasure.Approximate)(font ?? ui?.RegularFont, fontSize, text ?? "");
+        }
+    }
 }

@@ -4,16 +4,16 @@ namespace Blockwell.Engine;
 
 /// Text measurement for layout and caret placement: the window installs its font measurer; headless runs use
 /// an approximation of DejaVu Sans's advances. The result is the width of the longest line and the height of
-/// all lines, in the units of the size given.
+/// all lines, in the units of the size given. Each host has its own measurer (the window installs its measurer on
+/// each session's host as the session begins).
 public static class UiTextMeasure
 {
-    static Func<FontAsset?, float, string, Vector2> _measure = Approximate;
-
-    /// The measurer in use (font, size, text → size); setting null restores the approximation.
+    /// The running host's measurer (font, size, text → size), the approximation with no host on the thread;
+    /// setting null restores the approximation, setting with no host throws <see cref="InvalidOperationException"/>.
     public static Func<FontAsset?, float, string, Vector2> Measure
     {
-        get => _measure;
-        set => _measure = value ?? Approximate;
+        get => UiState.Current?.Measure ?? Approximate;
+        set => UiState.Required.Measure = value ?? Approximate;
     }
 
     /// Line height as a multiple of the font size in the approximation.
@@ -24,7 +24,7 @@ public static class UiTextMeasure
     {
         float width = 0, line = 0;
         int lines = 1;
-        bool bold = font != null && font == UiFonts.Bold;
+        bool bold = font != null && font == UiState.Current?.BoldFont;
         foreach (char ch in text)
         {
             if (ch == '\n') { width = MathF.Max(width, line); line = 0; lines++; continue; }

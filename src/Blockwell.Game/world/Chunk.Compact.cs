@@ -102,6 +102,7 @@ public partial class Chunk
         map = null;
         materialOverrides.Clear();
         EditVersion = 0;
+        ForgetGridHolder();
         CoroutinesRunning = 0;
         StreamBusy = false;
         t_meshDataFailed = false;

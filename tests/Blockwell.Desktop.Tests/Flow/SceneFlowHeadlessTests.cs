@@ -8,7 +8,6 @@ public sealed class SceneFlowHeadlessTests : IDisposable
     readonly string _root = Path.Combine(Path.GetTempPath(), "blockwell-flow-" + Guid.NewGuid().ToString("N"));
     readonly List<string> _log = new();
     readonly List<string> _scenes = new();
-    readonly Func<SceneObject, ScreenRect?>? _uiResolver = UiLocator.Resolve;
 
     public SceneFlowHeadlessTests()
     {
@@ -28,7 +27,6 @@ public sealed class SceneFlowHeadlessTests : IDisposable
     {
         Log.Line -= OnLine;
         Scenes.ActiveChanged -= OnScene;
-        UiLocator.Resolve = _uiResolver;
         ContentRoot.Reset();
         StoredSettings.Reset();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }

@@ -14,12 +14,7 @@ public sealed class AdKitRunTests : IDisposable
     readonly TestContent _content = new();
     readonly List<string> _log = new();
 
-    public AdKitRunTests()
-    {
-        Log.Line += OnLine;
-        // Other tests may have taken the UI layer's resolver away; `press` needs one.
-        UiLocator.Resolve ??= o => o.IsLive && o.ActiveInHierarchy ? o.GetComponent<UiRect>()?.ScreenRect : null;
-    }
+    public AdKitRunTests() => Log.Line += OnLine;
 
     void OnLine(LogLevel level, string text)
     {

@@ -16,7 +16,8 @@ public sealed class HeadlessRunTests : IDisposable
         ("scenes/Other.json", """{ "objects": [ { "name": "Clock", "components": [ { "type": "Announcer", "freezeTime": true, "writeCoins": true } ] } ] }"""),
         ("scenes/Broken.json", """{ "objects": [ { "name": "Bad", "components": [ { "type": "Announcer", "atFrame": "soon" } ] } ] }"""));
     readonly List<string> _log = new();
-    readonly Func<SceneObject, ScreenRect?>? _uiResolver = UiLocator.Resolve;   // the UI layer's, kept for later tests
+    // Where the run's host finds UI objects on screen, when a test stands in for the UI layer.
+    (Func<SceneObject, ScreenRect?>? Locate, bool Set) _locator;
 
     public HeadlessRunTests() => Log.Line += OnLine;
 
@@ -28,7 +29,6 @@ public sealed class HeadlessRunTests : IDisposable
     public void Dispose()
     {
         Log.Line -= OnLine;
-        UiLocator.Resolve = _uiResolver;
         _content.Dispose();
     }
 
@@ -38,6 +38,7 @@ public sealed class HeadlessRunTests : IDisposable
         if (script != null) argv.AddRange(new[] { "--script", _content.File("run.script", script) });
         argv.AddRange(args);
         using var session = new Session(RunOptions.Parse(argv));
+        if (_locator.Set) UiLocator.Resolve = _locator.Locate;   // on the session's host, current on this thread
         int code = HeadlessRunner.Run(session);
         return (code, session.Host.Clock.FrameCount, session.Host.Clock.RealTime, (float)session.Host.Clock.GameTime, session.ErrorMessage);
     }
@@ -127,7 +128,7 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void Press_puts_the_pointer_on_the_centre_of_the_ui_object()
     {
-        UiLocator.Resolve = o => o.Name == "Play" ? new ScreenRect(100, 50, 200, 40) : null;
+        _locator = (o => o.Name == "Play" ? new ScreenRect(100, 50, 200, 40) : null, true);
         var r = Run("wait-frames 1\npress Canvas/Play\nhold Canvas/Play 0.5\nquit", "--frames", "600");
         Assert.Equal(0, r.Code);
         Assert.Equal(new[] { "probe: mouse down 0 at 200,70 @2", "probe: mouse up 0 @3", "probe: mouse down 0 at 200,70 @4", "probe: mouse up 0 @34" }, Probe());
@@ -161,7 +162,7 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("wait-scene Other", true, "run.script:1: wait-scene Other: the run reached its limit (--seconds 1) before this line finished")]
     public void A_failing_script_line_ends_the_run_with_code_1_naming_the_line(string script, bool withUi, string message)
     {
-        UiLocator.Resolve = withUi ? o => o.Name == "Play" ? new ScreenRect(0, 0, 10, 10) : null : null;
+        _locator = (withUi ? o => o.Name == "Play" ? new ScreenRect(0, 0, 10, 10) : null : null, true);
         var r = Run(script, "--seconds", "1");
         Assert.Equal(1, r.Code);
         Assert.EndsWith(message, r.Error);

@@ -97,11 +97,10 @@ public sealed class DesktopPlatformServicesTests : IDisposable
         var path = Path.Combine(_dir, "nobrowser.sh");
         File.WriteAllText(path, "#!/bin/sh\nexit 3\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        UiNotice.Clear();
+        using var host = new Host();   // the notice shows in the host that runs
         using var services = new DesktopPlatformServices(ReachabilityMode.ForcedOffline) { OpenCommand = path };
         services.OpenUrl("https://blockwell.example/more");
         WaitFor(() => UiNotice.Current?.Contains("https://blockwell.example/more") == true);
-        UiNotice.Clear();
     }
 
     [Fact]

@@ -50,10 +50,9 @@ public sealed class NetworkStateTests
     [Fact]
     public void A_missing_opener_puts_the_address_on_screen()
     {
-        UiNotice.Clear();
+        using var host = new Host();   // the notice shows in the host that runs
         using var services = new DesktopPlatformServices(ReachabilityMode.ForcedOffline) { OpenCommand = "/nonexistent/opener" };
         Assert.False(services.OpenUrl("https://blockwell.example/privacy"));
         Assert.Contains("https://blockwell.example/privacy", UiNotice.Current);
-        UiNotice.Clear();
     }
 }

@@ -102,7 +102,7 @@ public static class TestScene
         Math.Abs(p.R - c.r * 255) <= tolerance && Math.Abs(p.G - c.g * 255) <= tolerance && Math.Abs(p.B - c.b * 255) <= tolerance;
 }
 
-/// A UI source for tests: draws the items it is given, registered while it lives.
+/// A UI source for tests: draws the items it is given, registered with the running host while it lives.
 public sealed class TestUi : IUiDrawSource, IDisposable
 {
     public TestUi() => UiDrawSources.Add(this);

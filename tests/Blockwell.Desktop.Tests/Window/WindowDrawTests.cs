@@ -21,12 +21,6 @@ public sealed class WindowDrawTests : IDisposable
     {
         var atExit = Path.Combine(_dir, "exit.png");
         var requested = Path.Combine(_dir, "requested.png");
-        using var ui = new TestUi();
-        ui.Items.Add(new UiDrawItem
-        {
-            kind = UiDrawKind.Text, rect = new ScreenRect(10, 10, 300, 40), text = "Blockwell", fontSize = 32,
-            color = Blockwell.Engine.Color.White, align = UiTextAlign.UpperLeft,
-        });
         TestSession? session = null;
         session = new TestSession(8, 320, 240)
         {
@@ -34,6 +28,12 @@ public sealed class WindowDrawTests : IDisposable
             BeforeFrame = f => { if (f == 4) session!.RequestScreenshot(requested); },
         };
         using var _ = session;
+        using var ui = new TestUi();   // drawn by the session's host
+        ui.Items.Add(new UiDrawItem
+        {
+            kind = UiDrawKind.Text, rect = new ScreenRect(10, 10, 300, 40), text = "Blockwell", fontSize = 32,
+            color = Blockwell.Engine.Color.White, align = UiTextAlign.UpperLeft,
+        });
         var cam = Camera(new Vector3(0, 0, -4));
         Sun(new Vector3(50, 30, 0));
         var texture = Checker(16, 4, new Blockwell.Engine.Color(1, 0.9f, 0.2f), new Blockwell.Engine.Color(0.1f, 0.6f, 0.1f));
@@ -61,5 +61,20 @@ public sealed class WindowDrawTests : IDisposable
             var sprite = pic.At(cam.WorldToScreenPoint(new Vector3(1.2f, 0, 0)));
             Assert.True(sprite.R > 200 && sprite.G < 60 && sprite.B < 60, $"the sprite is not red: {sprite}");
         }
+    }
+
+    [WindowFact]
+    public void Every_session_the_window_runs_measures_text_with_the_window_fonts()
+    {
+        // The window runs sessions one after another; each brings its own host, whose text layout must use the
+        // fonts the window draws with, not the headless approximation.
+        var measurers = new string?[2];
+        for (int i = 0; i < 2; i++)
+        {
+            int n = i;
+            using var session = new TestSession(2) { BeforeFrame = f => { if (f == 1) measurers[n] = UiTextMeasure.Measure.Target?.GetType().Name; } };
+            Assert.Equal(0, WindowThread.Run(session));
+        }
+        Assert.Equal(new[] { nameof(Blockwell.Desktop.Graphics.FontLibrary), nameof(Blockwell.Desktop.Graphics.FontLibrary) }, measurers);
     }
 }

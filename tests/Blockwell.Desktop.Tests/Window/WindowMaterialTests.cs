@@ -47,15 +47,15 @@ public sealed class WindowMaterialTests
     public void Cut_out_blend_particles_and_ui_images_draw_as_their_materials_say()
     {
         var path = Path.Combine(Path.GetTempPath(), $"blockwell-materials-{Guid.NewGuid():N}.png");
-        using var ui = new TestUi();
+        var session = new TestSession(6) { ScreenshotPath = path };
+        using var _ = session;
+        using var ui = new TestUi();   // drawn by the session's host
         ui.Items.Add(new UiDrawItem { kind = UiDrawKind.Image, rect = new ScreenRect(10, 10, 100, 20), color = new EColor(1, 1, 0),
             fillMethod = UiFillMethod.Horizontal, fillAmount = 0.5f });
         ui.Items.Add(new UiDrawItem { kind = UiDrawKind.Image, rect = new ScreenRect(150, 10, 100, 20), color = new EColor(1, 0, 1),
             clip = new ScreenRect(150, 10, 50, 20) });
         ui.Items.Add(new UiDrawItem { kind = UiDrawKind.Image, rect = new ScreenRect(10, 200, 100, 30), color = EColor.White,
             sprite = Framed(), sliced = true });
-        var session = new TestSession(6) { ScreenshotPath = path };
-        using var _ = session;
         var cam = Camera(new Vector3(0, 0, -4));
         Cube("Wall", new Vector3(0, 0, 4), Unlit("Red", new EColor(1, 0, 0)), 6f);
         Quad("Leaves", new Vector3(-1.4f, 0, 0), new Material("Cut") { Texture = HalfClear(), CutOut = true, Lit = false });

@@ -12,9 +12,8 @@ internal sealed class UiFixture : IDisposable
 
     public UiFixture(int width = 1280, int height = 720, bool eventSystem = true)
     {
-        Screen.SetSize(width, height);
-        UiCanvas.GlobalScale = 1f;
         Host = new Host { RethrowHookExceptions = true, FixedStep = 0.1f };
+        Screen.SetSize(width, height);
         Root = new SceneObject("Canvas");
         Canvas = Root.AddComponent<UiCanvas>();
         if (eventSystem) Root.AddComponent<UiEventSystem>();
@@ -68,9 +67,6 @@ internal sealed class UiFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Screen.SetSize(1280, 720);
-        UiCanvas.GlobalScale = 1f;
-        UiTextMeasure.Measure = null!;
         Platform.Services = new OfflinePlatformServices();
     }
 }

@@ -32,8 +32,6 @@ internal sealed class PlayFixture : IDisposable
     public PlayFixture(bool controller = false, Vector3? playerAt = null)
     {
         ResetStatics();
-        Screen.SetSize(1280, 720);
-        UiCanvas.GlobalScale = 1f;
         Rng.Seed(7);
 
         WorldRoot = new SceneObject("World");
@@ -169,6 +167,5 @@ internal sealed class PlayFixture : IDisposable
     {
         Host.Dispose();
         ResetStatics();
-        Screen.SetSize(1280, 720);
     }
 }

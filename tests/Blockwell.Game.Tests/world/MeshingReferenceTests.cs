@@ -9,13 +9,8 @@ namespace Blockwell.Game.Tests.world;
 public sealed class MeshingReferenceTests : IDisposable
 {
     readonly WorldFixture _f = new();
-    readonly bool _vectorRows = Chunk.VectorRows;
 
-    public void Dispose()
-    {
-        Chunk.VectorRows = _vectorRows;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     const int St = WorldFixture.Stone;
 
@@ -77,7 +72,7 @@ public sealed class MeshingReferenceTests : IDisposable
     /// A block of a third material, with a different tile on every face, and the ids the random grids draw from.
     int[] Setup(int sx, int sy, int sz, bool vectorRows)
     {
-        Chunk.VectorRows = vectorRows;
+        _f.World.VectorRows = vectorRows;
         _f.World.chunkSize = new Int3(sx, sy, sz);
         _f.World.materials.Add(new Material("third"));
         _f.World.blockDefs.Add(new BlockDef { name = "Third", materialIndex = 2, tiles = new List<int> { 0, 1, 2, 3, 4, 5 } });
