@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Blockwell.Engine.Tests.Core;
 
+[Collection(SharedStateCollection.Name)]
 public sealed class BufferPoolTests
 {
     [Theory]

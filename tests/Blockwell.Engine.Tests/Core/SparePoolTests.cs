@@ -1,5 +1,6 @@
 namespace Blockwell.Engine.Tests.Core;
 
+[Collection(SharedStateCollection.Name)]
 public sealed class SparePoolTests
 {
     sealed class Item(int id)

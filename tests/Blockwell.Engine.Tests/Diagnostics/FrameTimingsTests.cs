@@ -1,5 +1,6 @@
 namespace Blockwell.Engine.Tests.Diagnostics;
 
+[Collection(SharedStateCollection.Name)]
 public sealed class FrameTimingsTests
 {
     sealed class Busy : Component

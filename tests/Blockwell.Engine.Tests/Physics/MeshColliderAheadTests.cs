@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Blockwell.Engine.Tests.Physics;
 
 /// Collision data built ahead (MeshCollider.BuildShapeAhead) and taken by the next assignment of the mesh.
+[Collection(SharedStateCollection.Name)]
 public sealed class MeshColliderAheadTests : IDisposable
 {
     readonly Host _host = new() { RethrowHookExceptions = true };

@@ -4,6 +4,7 @@ namespace Blockwell.Engine.Tests.Physics;
 
 /// The fast build of chunk-laid-out quads against the one-by-one build: for every mesh both must leave the
 /// same lattice bytes, the same general triangles and the same counts.
+[Collection(SharedStateCollection.Name)]
 public sealed class MeshShapeTests
 {
     /// Vertices and sub-meshes of index lists, in the order they are written.

@@ -74,8 +74,10 @@ public sealed class MeshShapeUpdateTests
         var changed = ChunkMeshes.Build((x, y, z) => (y < 4 && !removedCells.Contains(new Int3(x, y, z))) || cells.Contains(new Int3(x, y, z)));
         Refill(mesh, changed);
         var after = Quads(mesh);
-        var removed = before.Where(q => !after.Any(a => Key(a) == Key(q)));
-        var added = after.Where(q => !before.Any(b => Key(b) == Key(q)));
+        var beforeKeys = before.Select(Key).ToHashSet();
+        var afterKeys = after.Select(Key).ToHashSet();
+        var removed = before.Where(q => !afterKeys.Contains(Key(q)));
+        var added = after.Where(q => !beforeKeys.Contains(Key(q)));
 
         Assert.True(shape.TryUpdate(mesh, from, Flat(removed), Flat(added)));
         AssertSameData(Built(mesh), shape);
