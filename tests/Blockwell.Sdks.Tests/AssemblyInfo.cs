@@ -1,3 +1,3 @@
-// The SDK stand-ins keep their state per host, but these tests switch the process-wide platform services (the
-// internet), so they run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel: each test builds its own host, and the SDK stand-ins, the platform services (the
+// internet switch) and the rest of the engine's state are that host's own.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

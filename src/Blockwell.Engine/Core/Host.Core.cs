@@ -28,7 +28,8 @@ public sealed partial class Host
         SettingsStore = HostHeld<SettingsStore>.TakeFor(this);
         ContentState = HostHeld<ContentState>.TakeFor(this);
         SceneEvents = HostHeld<SceneEvents>.TakeFor(this);
-        PlatformState = HostHeld<PlatformState>.TakeFor(this);
+        // One operating system for every host: a host built beside another starts with the same services.
+        PlatformState = HostHeld<PlatformState>.TakeFor(this, held => new PlatformState { Services = held.Services });
     }
 
     // Last in disposing, after the objects' removal hooks: what they stored is on disk when Dispose returns.

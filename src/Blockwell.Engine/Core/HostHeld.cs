@@ -14,15 +14,16 @@ internal static class HostHeld<T> where T : class, new()
     /// The state of this flow, made on first use.
     internal static T OfFlow => s_flow.Value ??= new T();
 
-    /// The state the host built now takes: its flow's, unless a live host holds that one already.
-    internal static T TakeFor(Host host)
+    /// The state the host built now takes: its flow's, unless a live host holds that one already; then a new one,
+    /// made from the held one by besideHeld when given (what a host built beside another starts from).
+    internal static T TakeFor(Host host, Func<T, T>? besideHeld = null)
     {
         lock (s_holders)
         {
             var state = s_flow.Value;
             if (state == null || (s_holders.TryGetValue(state, out var holder) && !holder.IsDisposed))
             {
-                state = new T();
+                state = state != null && besideHeld != null ? besideHeld(state) : new T();
                 s_flow.Value = state;
             }
             s_holders.AddOrUpdate(state, host);

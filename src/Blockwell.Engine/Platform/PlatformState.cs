@@ -1,7 +1,8 @@
 namespace Blockwell.Engine;
 
 /// The platform services one host uses (see <see cref="Platform"/>): the desktop's on a run of the game, a test's
-/// switchable stand-in in tests. Set before the host is built, they are the ones that host takes over.
+/// switchable stand-in in tests. Set before the host is built, they are the ones that host takes over; a host built
+/// beside it (on a thread started from the same flow) starts with the same services, and a change on either is its own.
 public sealed class PlatformState
 {
     IPlatformServices _services = new OfflinePlatformServices();

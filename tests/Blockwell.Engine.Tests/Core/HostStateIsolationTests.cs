@@ -127,7 +127,7 @@ public sealed class HostStateIsolationTests : IDisposable
     }
 
     [Fact]
-    public void Set_up_before_a_host_is_built_is_that_hosts_and_a_host_built_beside_it_starts_fresh()
+    public void Set_up_before_a_host_is_built_is_that_hosts_and_a_host_built_beside_it_starts_fresh_but_for_the_platform()
     {
         Log.ToConsole = false;
         Log.Info("before the host");
@@ -156,8 +156,7 @@ public sealed class HostStateIsolationTests : IDisposable
         var fresh = Assert.Single(seen, s => s.Lines.Length == 0);
         Assert.Null(fresh.Data);
         Assert.NotEqual(ContentOf(0), fresh.Content);
-        Assert.NotSame(online, fresh.Services);
-        Assert.False(fresh.Services.InternetReachable);
+        Assert.Same(online, fresh.Services);   // one operating system: the services are the same for both
     }
 
     [Fact]
