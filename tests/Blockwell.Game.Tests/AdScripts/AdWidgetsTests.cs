@@ -5,6 +5,7 @@ using Blockwell.Sdks.Vexad;
 namespace Blockwell.Game.Tests.AdScripts;
 
 /// The small widgets: the MREC spot, the watch-video check, the app-open arming and the no-internet pop-up.
+[Collection(SharedStateCollection.Name)]
 public sealed class AdWidgetsTests
 {
     [Fact]

@@ -6,6 +6,7 @@ namespace Blockwell.Game.Tests.AdScripts;
 
 /// The ad manager's creation and start: the settings asset, the privacy dialog, the internet watch and
 /// the delayed start of the ad network.
+[Collection(SharedStateCollection.Name)]
 public sealed class AdsManagerStartTests
 {
     const string PrivacyMessage = "To use Blockwell you must affirm that you reviewed and acknowledged our Privacy Policy, "

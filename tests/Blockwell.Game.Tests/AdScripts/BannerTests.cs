@@ -4,6 +4,7 @@ namespace Blockwell.Game.Tests.AdScripts;
 
 /// Banner and MREC: views requested by the first show after the start, the wish flags, the MREC cap,
 /// moving, hiding and resuming both.
+[Collection(SharedStateCollection.Name)]
 public sealed class BannerTests
 {
     public static TheoryData<bool, bool[], string[]> CapCases => new()

@@ -5,6 +5,7 @@ namespace Blockwell.Game.Tests.AdScripts;
 
 /// The game's first scene and the ad kit's content: the run-long objects are made once and kept, the gate
 /// moves on to the splash screen, and the settings asset names keys the sample remote config answers.
+[Collection(SharedStateCollection.Name)]
 public sealed class ConsentSceneTests
 {
     [Fact]

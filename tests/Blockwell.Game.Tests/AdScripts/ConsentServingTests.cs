@@ -5,6 +5,7 @@ namespace Blockwell.Game.Tests.AdScripts;
 
 /// What the ad SDK serves for each stored consent status and answer: personalised ads only where consent is not
 /// required or was given; the ad kit's requests stay as they are, the SDK reads the consent answer itself.
+[Collection(SharedStateCollection.Name)]
 public sealed class ConsentServingTests
 {
     // The consent SDK's stored status and answer, as a run finds them from an earlier one.

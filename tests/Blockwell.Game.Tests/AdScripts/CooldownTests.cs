@@ -5,6 +5,7 @@ namespace Blockwell.Game.Tests.AdScripts;
 
 /// The two cool-downs in game time: after an interstitial, both the next interstitial and the next
 /// app-open wait 10 s; after an app-open both wait; after a rewarded only the app-open waits.
+[Collection(SharedStateCollection.Name)]
 public sealed class CooldownTests
 {
     public static TheoryData<string, double, string, bool> Cases => new()

@@ -4,6 +4,7 @@ namespace Blockwell.Game.Tests.AdScripts;
 
 /// The remote flags as the ad manager and the adapter apply them: a format is allowed only while the
 /// master switch and its own flag are on; the manager logs each refusal, the adapter stops reloading.
+[Collection(SharedStateCollection.Name)]
 public sealed class FlagsTests
 {
     const string BannerLine = "Remote Config: showOverAllAds or showTopBanner is false. Skipping ShowBanner.";

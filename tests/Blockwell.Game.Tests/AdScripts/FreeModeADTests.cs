@@ -5,6 +5,7 @@ namespace Blockwell.Game.Tests.AdScripts;
 
 /// The ad break: every 60 s of game time, if an interstitial is ready, the game pauses behind the panel;
 /// OK resumes it, shows the interstitial (subject to the cool-down) and starts the next 60 s.
+[Collection(SharedStateCollection.Name)]
 public sealed class FreeModeADTests
 {
     sealed class Break

@@ -6,6 +6,7 @@ namespace Blockwell.Game.Tests.AdScripts;
 
 /// The consent gate: it opens (loads the next scene) once the consent status is not required or obtained,
 /// at once when offline, and shows the consent form again while consent is still required.
+[Collection(SharedStateCollection.Name)]
 public sealed class GDPRTests
 {
     static GDPR Gate()

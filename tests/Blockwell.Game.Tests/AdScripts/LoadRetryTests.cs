@@ -6,6 +6,7 @@ namespace Blockwell.Game.Tests.AdScripts;
 
 /// Loads of the interstitial and rewarded formats: one in flight per format however often the game asks, and
 /// a failed load retried after a delay of the unscaled clock that doubles from 1 s up to 60 s.
+[Collection(SharedStateCollection.Name)]
 public sealed class LoadRetryTests
 {
     static AdSimulation NoFill()

@@ -6,6 +6,7 @@ namespace Blockwell.Game.Tests.AdScripts;
 
 /// The remote flags object: one fetch per run from the remote configuration client, flags written on the
 /// client's threads in a fixed order, each key without a server value logged and left as it was.
+[Collection(SharedStateCollection.Name)]
 public sealed class RemoteFlagsTests
 {
     static readonly string[] Keys = { "all_ads", "interstitial", "rewarded", "banner", "mrec", "app_open", "cap_mrec" };

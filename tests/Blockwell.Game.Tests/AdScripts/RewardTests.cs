@@ -5,6 +5,7 @@ namespace Blockwell.Game.Tests.AdScripts;
 
 /// The paths of a rewarded request: paid only when the SDK reports the reward earned; the interstitial
 /// fallback pays nothing; offline nothing happens; a request with nothing loaded keeps its reward pending.
+[Collection(SharedStateCollection.Name)]
 public sealed class RewardTests
 {
     public static TheoryData<string, int, Type?> Cases => new()

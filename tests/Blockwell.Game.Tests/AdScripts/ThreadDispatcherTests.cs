@@ -4,6 +4,7 @@ namespace Blockwell.Game.Tests.AdScripts;
 
 /// The dispatcher: work from any thread runs on the main thread after the frame's other work, in order;
 /// its queue is the one lock.
+[Collection(SharedStateCollection.Name)]
 public sealed class ThreadDispatcherTests
 {
     sealed class Recorder : Component

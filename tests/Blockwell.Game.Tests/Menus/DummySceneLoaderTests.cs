@@ -2,6 +2,7 @@ using Blockwell.Engine;
 
 namespace Blockwell.Game.Tests.Menus;
 
+[Collection(SharedStateCollection.Name)]
 public sealed class DummySceneLoaderTests : IDisposable
 {
     readonly FlowContent _content = new();

@@ -3,6 +3,7 @@ using Blockwell.Engine;
 namespace Blockwell.Game.Tests.Menus;
 
 /// The loading screen's runs: timing, the randomly paced bar, the percentage, the held scene switch and swap runs.
+[Collection(SharedStateCollection.Name)]
 public sealed class LoadingTests : IDisposable
 {
     const double Frame = 1.0 / 60;

@@ -4,6 +4,7 @@ namespace Blockwell.Game.Tests.Menus;
 
 /// The menu's start and its buttons outside the wizard: coins, settings, exit, addresses, the watch-ad
 /// reward and the sound switch.
+[Collection(SharedStateCollection.Name)]
 public sealed class MainMenuButtonTests
 {
     [Fact]

@@ -6,6 +6,7 @@ namespace Blockwell.Game.Tests.Menus;
 
 /// Esc in the main menu as authored: it closes the settings panel and the exit question through their marked
 /// close buttons, and does nothing on the home screen.
+[Collection(SharedStateCollection.Name)]
 public sealed class MenuEscapeTests : IDisposable
 {
     readonly Host _host;

@@ -4,6 +4,7 @@ using Blockwell.Sdks;
 namespace Blockwell.Game.Tests.Menus;
 
 /// The splash and main-menu scenes as authored in content/: what they hold and how their buttons are bound.
+[Collection(SharedStateCollection.Name)]
 public sealed class MenuScenesTests : IDisposable
 {
     readonly OfflinePlatformServices _platform = new();

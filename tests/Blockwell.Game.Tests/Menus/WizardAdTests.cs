@@ -4,6 +4,7 @@ using Blockwell.Game.Tests.AdScripts;
 namespace Blockwell.Game.Tests.Menus;
 
 /// The menu's rewarded videos against the started ad network of the SDK stand-ins.
+[Collection(SharedStateCollection.Name)]
 public sealed class WizardAdTests
 {
     [Fact]

@@ -4,6 +4,7 @@ namespace Blockwell.Game.Tests.Menus;
 
 /// What the wizard's panels hold: stored answers, the flag markers, the two-way choices and the choices
 /// unlocked by a rewarded advertisement.
+[Collection(SharedStateCollection.Name)]
 public sealed class WizardChoiceTests
 {
     static bool Shown(UiButton b, int child) => b.Object.GetChild(child).ActiveSelf;

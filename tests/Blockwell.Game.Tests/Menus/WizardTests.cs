@@ -4,6 +4,7 @@ namespace Blockwell.Game.Tests.Menus;
 
 /// The wizard's Next and Back buttons: panel order through the loading screen, the ends, the MREC while it
 /// is open and the interstitial on odd Next presses.
+[Collection(SharedStateCollection.Name)]
 public sealed class WizardTests
 {
     [Fact]

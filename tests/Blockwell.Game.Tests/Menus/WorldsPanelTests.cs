@@ -5,6 +5,7 @@ namespace Blockwell.Game.Tests.Menus;
 
 /// The main menu's Worlds panel as authored, over a data folder with saved worlds: reached and worked with
 /// the keyboard and the mouse, deleting only after a confirmation, and entering the game with the world chosen.
+[Collection(SharedStateCollection.Name)]
 public sealed class WorldsPanelTests : IDisposable
 {
     readonly OfflinePlatformServices _platform = new();

@@ -5,6 +5,7 @@ using Blockwell.Sdks;
 namespace Blockwell.Game.Tests._Gameplay;
 
 /// The debug overlay in the game scene as authored, against the world's and the player's own figures.
+[Collection(SharedStateCollection.Name)]
 public sealed class DebugOverlayTests : IDisposable
 {
     readonly Host _host;

@@ -5,6 +5,7 @@ using Blockwell.Game.Tests.player;
 namespace Blockwell.Game.Tests._Gameplay;
 
 /// The objective speaks of the mouse and keys until a touch has been seen, then of fingers and taps.
+[Collection(SharedStateCollection.Name)]
 public sealed class DesktopWordingTests : IDisposable
 {
     readonly GameSceneRun _run = new(confirm: false);

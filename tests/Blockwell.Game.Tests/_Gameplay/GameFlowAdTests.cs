@@ -5,6 +5,7 @@ namespace Blockwell.Game.Tests._Gameplay;
 
 /// The game-flow buttons against the started ad network of the SDK stand-ins: a real video that pays its
 /// 50 coins, with the ad break suspended while it plays, and the interstitial asked for by the pause.
+[Collection(SharedStateCollection.Name)]
 public sealed class GameFlowAdTests
 {
     sealed class Game

@@ -3,6 +3,7 @@ using Blockwell.Engine;
 namespace Blockwell.Game.Tests._Gameplay;
 
 /// The game scene's flow buttons, loading screen and ad break as authored in content/scenes/Game.json.
+[Collection(SharedStateCollection.Name)]
 public sealed class GameFlowSceneTests
 {
     public GameFlowSceneTests()

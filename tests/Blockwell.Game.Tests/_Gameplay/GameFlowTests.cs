@@ -5,6 +5,7 @@ namespace Blockwell.Game.Tests._Gameplay;
 
 /// The game manager's flow buttons in a game scene made in code: pause and resume, restart, home and the
 /// 50-coin rewarded video, with the HUD, the ad break and the (held back) ad manager beside them.
+[Collection(SharedStateCollection.Name)]
 public sealed class GameFlowTests : IDisposable
 {
     readonly FlowContent _content = new("Game", "MainMenu");

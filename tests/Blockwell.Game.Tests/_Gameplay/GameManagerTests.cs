@@ -5,6 +5,7 @@ using Blockwell.Game.Tests.player;
 namespace Blockwell.Game.Tests._Gameplay;
 
 /// The game manager: the world and the held tool start with its first frame; its end stops every tween.
+[Collection(SharedStateCollection.Name)]
 public sealed class GameManagerTests : IDisposable
 {
     readonly PlayFixture _f = new();

@@ -5,6 +5,7 @@ using Blockwell.Sdks;
 namespace Blockwell.Game.Tests._Gameplay;
 
 /// The game scene as authored in content/scenes/Game.json: the player, the HUD and the game manager together.
+[Collection(SharedStateCollection.Name)]
 public sealed class GameSceneTests : IDisposable
 {
     readonly List<(LogLevel Level, string Text)> _lines = new();

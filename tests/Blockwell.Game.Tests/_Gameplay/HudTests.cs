@@ -5,6 +5,7 @@ using Blockwell.Game.Tests.player;
 namespace Blockwell.Game.Tests._Gameplay;
 
 /// The HUD manager on a canvas of its own: objective pause, coin labels, panels, fades and pop-up pulses.
+[Collection(SharedStateCollection.Name)]
 public sealed class HudTests : IDisposable
 {
     readonly CountingAudioDevice _sounds = new();

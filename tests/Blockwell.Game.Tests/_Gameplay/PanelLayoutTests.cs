@@ -7,6 +7,7 @@ namespace Blockwell.Game.Tests._Gameplay;
 /// Every panel of the game scene and the main menu, laid out as authored at a small, a common and a very large
 /// window with a top banner of the game's size: everything visible lies inside the view below the banner,
 /// nothing on top of a panel overlaps anything else there, and panels sit in the middle.
+[Collection(SharedStateCollection.Name)]
 public sealed class PanelLayoutTests : IDisposable
 {
     Host? _host;

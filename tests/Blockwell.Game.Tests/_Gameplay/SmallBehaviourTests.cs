@@ -5,6 +5,7 @@ using Blockwell.Game.Tests.player;
 namespace Blockwell.Game.Tests._Gameplay;
 
 /// The pulsing decoration and the sound object kept across scene changes, one per name.
+[Collection(SharedStateCollection.Name)]
 public sealed class SmallBehaviourTests : IDisposable
 {
     readonly CountingAudioDevice _sounds = new();

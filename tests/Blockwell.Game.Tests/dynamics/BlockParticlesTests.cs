@@ -4,6 +4,7 @@ using Blockwell.Game.Tests.world;
 
 namespace Blockwell.Game.Tests.dynamics;
 
+[Collection(SharedStateCollection.Name)]
 public sealed class BlockParticlesTests : IDisposable
 {
     const int Stone = WorldFixture.Stone, Sand = WorldFixture.Sand, Dirt = WorldFixture.Dirt;

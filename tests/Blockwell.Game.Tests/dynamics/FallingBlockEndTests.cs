@@ -7,6 +7,7 @@ namespace Blockwell.Game.Tests.dynamics;
 /// Every falling block ends: it is put back into the chunk under it when that chunk cannot catch it (a hole to the
 /// bottom, a chunk hidden, set aside or let go while it falls), and removed with a warning when it falls out of
 /// the world with no chunk under it. Frames of 1/60 s, every physics phase.
+[Collection(SharedStateCollection.Name)]
 public sealed class FallingBlockEndTests : IDisposable
 {
     const int Sand = WorldFixture.Sand, Air = WorldFixture.Air;

@@ -7,6 +7,7 @@ namespace Blockwell.Game.Tests.dynamics;
 
 /// The game scene as authored in content/: a world tall enough for trees, the falling-block and particle
 /// templates at work in it, and the player's recovery from below the world.
+[Collection(SharedStateCollection.Name)]
 public sealed class GameSceneDynamicsTests : IDisposable
 {
     string? _temp;

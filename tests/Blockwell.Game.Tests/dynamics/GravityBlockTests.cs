@@ -4,6 +4,7 @@ using Blockwell.Game.Tests.world;
 
 namespace Blockwell.Game.Tests.dynamics;
 
+[Collection(SharedStateCollection.Name)]
 public sealed class GravityBlockTests : IDisposable
 {
     const int Sand = WorldFixture.Sand, Stone = WorldFixture.Stone, Air = WorldFixture.Air;

@@ -3,6 +3,7 @@ using Blockwell.Engine;
 
 namespace Blockwell.Game.Tests.dynamics;
 
+[Collection(SharedStateCollection.Name)]
 public sealed class LimboTeleportTests : IDisposable
 {
     readonly Host _host = new() { RethrowHookExceptions = true, FixedStep = 0.1f };

@@ -6,6 +6,7 @@ namespace Blockwell.Game.Tests.player;
 
 /// How high the player climbs with the game scene's own controller and body values: a jump gets onto a wall one
 /// block high, not onto one of two.
+[Collection(SharedStateCollection.Name)]
 public sealed class ClimbTests : IDisposable
 {
     readonly PlayFixture _f = new(controller: true, playerAt: new Vector3(8.5f, 9f, 6.5f));

@@ -4,6 +4,7 @@ using Blockwell.Engine;
 namespace Blockwell.Game.Tests.player;
 
 /// The first-person controller on the flat test ground, driven through the virtual-input names.
+[Collection(SharedStateCollection.Name)]
 public sealed class ControllerTests : IDisposable
 {
     readonly PlayFixture _f = new(controller: true);

@@ -4,6 +4,7 @@ using Blockwell.Engine;
 namespace Blockwell.Game.Tests.player;
 
 /// Keyboard play: F, left Ctrl, Enter and Esc press the HUD's buttons; panels free the cursor.
+[Collection(SharedStateCollection.Name)]
 public sealed class DesktopControlsTests : IDisposable
 {
     readonly PlayFixture _f = new(controller: true);

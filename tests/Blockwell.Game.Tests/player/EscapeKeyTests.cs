@@ -4,6 +4,7 @@ namespace Blockwell.Game.Tests.player;
 
 /// Esc in the game scene closes the topmost panel or dialog that has a close or cancel, else pauses when the
 /// pause button could be pressed, else does nothing.
+[Collection(SharedStateCollection.Name)]
 public sealed class EscapeKeyTests : IDisposable
 {
     readonly GameSceneRun _run = new();

@@ -4,6 +4,7 @@ namespace Blockwell.Game.Tests.player;
 
 /// The hotbar as the game scene has it: every placeable block of the catalogue with the cooker among them,
 /// each slot showing a tile of the terrain atlas.
+[Collection(SharedStateCollection.Name)]
 public sealed class GameSceneHotbarTests : IDisposable
 {
     readonly GameSceneRun _run = new();

@@ -5,6 +5,7 @@ namespace Blockwell.Game.Tests.player;
 
 /// The block choice: a hotbar of three blocks (grass, stone, the cooker) on the flat test ground, chosen with
 /// the keys 1 to 9, the wheel or a tap, stored, and placed by a right click.
+[Collection(SharedStateCollection.Name)]
 public sealed class HotbarTests : IDisposable
 {
     readonly PlayFixture _f = new();

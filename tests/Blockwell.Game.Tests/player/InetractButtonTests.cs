@@ -4,6 +4,7 @@ using Blockwell.Engine;
 namespace Blockwell.Game.Tests.player;
 
 /// The on-screen dig and place buttons, pressed by fingers through the UI, acting at the crosshair.
+[Collection(SharedStateCollection.Name)]
 public sealed class InetractButtonTests : IDisposable
 {
     static readonly Vector2 DigAt = new(1100, 600), PlaceAt = new(1100, 420);

@@ -5,6 +5,7 @@ namespace Blockwell.Game.Tests.player;
 
 /// The cursor follows what covers play in the game scene, for every panel, dialog and overlay that can come up
 /// during play: free (and the view still) while it is up, locked again when it goes.
+[Collection(SharedStateCollection.Name)]
 public sealed class PlayCoverTests : IDisposable
 {
     readonly GameSceneRun _run = new();

@@ -4,6 +4,7 @@ using Blockwell.Engine;
 namespace Blockwell.Game.Tests.player;
 
 /// Which pointer the world interaction tracks: HUD shielding, several fingers, the mouse, and placeBlock's range.
+[Collection(SharedStateCollection.Name)]
 public sealed class PointerTrackingTests : IDisposable
 {
     readonly PlayFixture _f = new PlayFixture().Start();

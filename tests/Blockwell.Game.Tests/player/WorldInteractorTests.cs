@@ -4,6 +4,7 @@ using Blockwell.Engine;
 namespace Blockwell.Game.Tests.player;
 
 /// Digging, placing and cooker toggles by touches and the mouse, on the flat test ground (top face at y 8).
+[Collection(SharedStateCollection.Name)]
 public sealed class WorldInteractorTests : IDisposable
 {
     readonly PlayFixture _f = new PlayFixture().Start();

@@ -7,6 +7,7 @@ namespace Blockwell.Game.Tests.saves;
 
 /// The game scene as authored, played twice on one data folder: what the first visit left is what the
 /// second finds, the start-up area included (its random details would differ if it were made again).
+[Collection(SharedStateCollection.Name)]
 public sealed class SavedGameSceneTests : IDisposable
 {
     readonly TempFolder _dir = new();

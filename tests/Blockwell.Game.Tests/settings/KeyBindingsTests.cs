@@ -6,6 +6,7 @@ namespace Blockwell.Game.Tests.settings;
 
 /// Key bindings kept by key name in a real settings file: binding, a clash, a reset, a stored key that cannot
 /// be used, and a binding that is there again after a restart.
+[Collection(SharedStateCollection.Name)]
 public sealed class KeyBindingsTests : IDisposable
 {
     readonly string _data = Path.Combine(Path.GetTempPath(), "blockwell-keys-" + Guid.NewGuid().ToString("N"));

@@ -6,6 +6,7 @@ namespace Blockwell.Game.Tests.settings;
 
 /// The player's settings put into effect in the game scene as authored: before the world's first frame, and
 /// live when a value changes during play.
+[Collection(SharedStateCollection.Name)]
 public sealed class SettingsApplierTests : IDisposable
 {
     readonly string _data = Path.Combine(Path.GetTempPath(), "blockwell-applier-" + Guid.NewGuid().ToString("N"));

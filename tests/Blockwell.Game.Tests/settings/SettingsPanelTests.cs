@@ -7,6 +7,7 @@ using Blockwell.Sdks;
 namespace Blockwell.Game.Tests.settings;
 
 /// The settings panel as the main menu and the game scene author it, driven with the mouse and the keyboard.
+[Collection(SharedStateCollection.Name)]
 public sealed class SettingsPanelTests : IDisposable
 {
     readonly string _data = Path.Combine(Path.GetTempPath(), "blockwell-panel-" + Guid.NewGuid().ToString("N"));

@@ -4,6 +4,7 @@ using Blockwell.Game.Tests.world;
 
 namespace Blockwell.Game.Tests.sky;
 
+[Collection(SharedStateCollection.Name)]
 public sealed class CloudsTests : IDisposable
 {
     readonly WorldFixture _f = new();

@@ -6,6 +6,7 @@ using Blockwell.Sdks;
 namespace Blockwell.Game.Tests.sky;
 
 /// The clouds of the game scene as authored in content/: broken cloud over the start-up area, not a closed sky.
+[Collection(SharedStateCollection.Name)]
 public sealed class GameSceneCloudsTests : IDisposable
 {
     public GameSceneCloudsTests() => WorldFixture.ResetStatics();

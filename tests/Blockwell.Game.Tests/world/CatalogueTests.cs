@@ -2,6 +2,7 @@ using Blockwell.Engine;
 
 namespace Blockwell.Game.Tests.world;
 
+[Collection(SharedStateCollection.Name)]
 public sealed class CatalogueTests : IDisposable
 {
     readonly WorldFixture _f = new();

@@ -3,6 +3,7 @@ using Blockwell.Engine;
 
 namespace Blockwell.Game.Tests.world;
 
+[Collection(SharedStateCollection.Name)]
 public sealed class ChunkStoreTests : IDisposable
 {
     readonly WorldFixture _f = new(w => w.fractalLevel = 1);

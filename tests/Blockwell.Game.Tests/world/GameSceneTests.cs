@@ -5,6 +5,7 @@ using Blockwell.Sdks;
 namespace Blockwell.Game.Tests.world;
 
 /// The game scene as authored in content/, loaded through the scene files.
+[Collection(SharedStateCollection.Name)]
 public sealed class GameSceneTests : IDisposable
 {
     readonly List<(LogLevel Level, string Text)> _lines = new();

@@ -6,6 +6,7 @@ namespace Blockwell.Game.Tests.world;
 /// The chunk's mesher against a straightforward one written from the face rules, on random grids,
 /// with the eight-at-a-time reads on and off; and its rebuilds after edits, which redo only the rows
 /// the edits touch, against the same rules and against a collider built afresh.
+[Collection(SharedStateCollection.Name)]
 public sealed class MeshingReferenceTests : IDisposable
 {
     readonly WorldFixture _f = new();

@@ -3,6 +3,7 @@ using Blockwell.Engine;
 
 namespace Blockwell.Game.Tests.world;
 
+[Collection(SharedStateCollection.Name)]
 public sealed class MeshingTests : IDisposable
 {
     readonly WorldFixture _f = new();

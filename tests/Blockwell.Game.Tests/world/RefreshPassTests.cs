@@ -6,6 +6,7 @@ namespace Blockwell.Game.Tests.world;
 
 /// The refresh pass on hand-made grids (grass rules and their chances) and through the world manager's tick
 /// (how many blocks of a stack fall, the routine counter while a pass waits for its rebuild).
+[Collection(SharedStateCollection.Name)]
 public sealed class RefreshPassTests : IDisposable
 {
     const int Grass = WorldFixture.Grass, Dirt = WorldFixture.Dirt, Stone = WorldFixture.Stone, Sand = WorldFixture.Sand,

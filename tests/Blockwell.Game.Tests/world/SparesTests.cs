@@ -3,6 +3,7 @@ using Blockwell.Engine;
 namespace Blockwell.Game.Tests.world;
 
 /// The world's spare storage follows the engine's pool policy: by key, under a byte cap, clearable, counted.
+[Collection(SharedStateCollection.Name)]
 public sealed class SparesTests
 {
     static SparePool PoolNamed(string name) => Assert.Single(SparePool.All, p => p.Name == name);

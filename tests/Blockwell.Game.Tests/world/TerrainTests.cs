@@ -3,6 +3,7 @@ using Blockwell.Engine;
 
 namespace Blockwell.Game.Tests.world;
 
+[Collection(SharedStateCollection.Name)]
 public sealed class TerrainTests : IDisposable
 {
     WorldFixture _f = new(w => w.fractalLevel = 5);

@@ -5,6 +5,7 @@ namespace Blockwell.Game.Tests.world;
 
 /// The tree stage run on hand-made grids: the shapes of the tree table, clipping at the chunk's borders and top,
 /// the water level, and which cells draw from the shared generator.
+[Collection(SharedStateCollection.Name)]
 public sealed class TreeStageTests : IDisposable
 {
     const int Bark = WorldFixture.OakBark, Leaves = WorldFixture.OakLeaves, Grass = WorldFixture.Grass,

@@ -3,6 +3,7 @@ using Blockwell.Engine;
 
 namespace Blockwell.Game.Tests.world;
 
+[Collection(SharedStateCollection.Name)]
 public sealed class TreesAndRefreshTests : IDisposable
 {
     readonly WorldFixture _f = new(w => { w.chunkSize = new Int3(16, 24, 16); w.grassGrowProb = 1; w.grassDeathProb = 1; });

@@ -5,6 +5,7 @@ namespace Blockwell.Game.Tests.world;
 
 /// The world's values from a scene file are checked when the file loads: sizes and areas it can build,
 /// heights, chances and times it can work with, and a catalogue it can draw.
+[Collection(SharedStateCollection.Name)]
 public sealed class WorldContentCheckTests : IDisposable
 {
     readonly FlowContent _content = new("W");

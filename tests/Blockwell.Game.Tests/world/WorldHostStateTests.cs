@@ -5,6 +5,7 @@ namespace Blockwell.Game.Tests.world;
 
 /// The world's static entry points that keep state (the game manager's player registration, the chunks'
 /// bounds listeners) keep it per host: two hosts on two threads see only their own.
+[Collection(SharedStateCollection.Name)]
 public sealed class WorldHostStateTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Blockwell.Engine;
 
 namespace Blockwell.Game.Tests.world;
 
+[Collection(SharedStateCollection.Name)]
 public sealed class WorldManagerTests : IDisposable
 {
     WorldFixture _f = null!;

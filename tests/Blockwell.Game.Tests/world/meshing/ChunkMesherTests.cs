@@ -4,6 +4,7 @@ using Blockwell.Engine;
 namespace Blockwell.Game.Tests.world.meshing;
 
 /// The mesher alone, with no world manager: a grid of two blocks, a catalogue of a few kinds, two materials.
+[Collection(SharedStateCollection.Name)]
 public sealed class ChunkMesherTests
 {
     static readonly Material Terrain = new("terrain"), Leaves = new("leaves");

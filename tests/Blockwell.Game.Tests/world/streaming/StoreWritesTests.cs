@@ -5,6 +5,7 @@ namespace Blockwell.Game.Tests.world.streaming;
 
 /// What the streaming writes to the world's store when it lets chunks go: a grid the store has as it is now is
 /// not written again, a changed one is, and either comes back as it left. Frames of 1/60 s at the game's chunk size.
+[Collection(SharedStateCollection.Name)]
 public sealed class StoreWritesTests : IDisposable
 {
     const float Frame = 1f / 60;

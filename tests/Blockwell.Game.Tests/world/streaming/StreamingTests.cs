@@ -5,6 +5,7 @@ namespace Blockwell.Game.Tests.world.streaming;
 
 /// The world with a view distance: chunks built on the streaming's workers, shown, set aside and let go.
 /// Frames of 1/60 s at the game's chunk size (16 x 64 x 16).
+[Collection(SharedStateCollection.Name)]
 public sealed class StreamingTests : IDisposable
 {
     const float Frame = 1f / 60;

@@ -4,6 +4,7 @@ using Blockwell.Engine;
 namespace Blockwell.Game.Tests.world.terrain;
 
 /// The terrain and tree rules alone, with their inputs passed in and no world manager.
+[Collection(SharedStateCollection.Name)]
 public sealed class TerrainStageTests
 {
     static readonly TerrainIds Ids = new(0, 1, 2, 3, 4, 5, 7);
