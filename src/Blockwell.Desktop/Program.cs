@@ -42,7 +42,7 @@ public static class Program
             Console.CancelKeyPress += (_, e) =>
             {
                 e.Cancel = true;   // end after this frame, so settings and the world are saved
-                Engine.Platform.Quit();
+                session.Host.PlatformState.Services.Quit();   // on a thread of the runtime's, outside the run's flow
             };
             // A logout or a shutdown (hang-up, terminate) ends the run the same way.
             using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => EndRun(c, session.Host));
@@ -51,12 +51,13 @@ public static class Program
         }
     }
 
-    // Signals arrive on a thread of the runtime's, outside the run's flow: the line goes to the run's host's log.
+    // Signals arrive on a thread of the runtime's, outside the run's flow: the line goes to the run's host's log,
+    // the quit to its platform services.
     static void EndRun(PosixSignalContext context, Host host)
     {
         context.Cancel = true;   // the program ends by itself after this frame
         host.LogState.Write(LogLevel.Info, $"Blockwell: {context.Signal} received; ending the run.");
-        Engine.Platform.Quit();
+        host.PlatformState.Services.Quit();
     }
 
     static int BadOption(string message)

@@ -111,7 +111,7 @@ public sealed class Session : IDisposable
     {
         if (_sceneFailure != null) { End(3, _sceneFailure.Message); return; }
         if (_script?.Error is { } error) { End(1, error); return; }
-        if (_script?.QuitRequested == true || Engine.Platform.Services.QuitRequested) { End(0, null); return; }
+        if (_script?.QuitRequested == true || Host.PlatformState.Services.QuitRequested) { End(0, null); return; }
         string? limit = null;
         if (Options.Frames is { } frames && Host.Clock.FrameCount >= frames) limit = $"--frames {frames}";
         else if (Options.Seconds is { } seconds && Host.Clock.RealTime >= seconds - 1e-6)

@@ -3,6 +3,7 @@ namespace Blockwell.Desktop.Tests;
 /// The built program on a copy of the game's content with one value changed: every value the game
 /// cannot work with stops the start with exit code 3 and the one message that names it, at once,
 /// instead of a hang, a stack trace or a run that goes on without a word.
+[Collection(SharedStateCollection.Name)]
 public sealed class ContentFaultRunTests : IDisposable
 {
     readonly ShippedContent _content = new();

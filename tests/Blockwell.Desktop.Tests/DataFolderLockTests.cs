@@ -7,6 +7,7 @@ namespace Blockwell.Desktop.Tests;
 /// One running game per data folder: a second game started on the folder of a running one stops with one
 /// line before it opens the stored settings or a world, and the folder is free again as soon as the first
 /// game ends, however it ends.
+[Collection(SharedStateCollection.Name)]
 public sealed class DataFolderLockTests : IDisposable
 {
     const int SigKill = 9, SigTerm = 15;

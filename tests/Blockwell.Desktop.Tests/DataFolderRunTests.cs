@@ -3,6 +3,7 @@ namespace Blockwell.Desktop.Tests;
 /// The data folder and the settings file in it, as the built program meets them at start: a folder
 /// named with --data-dir that cannot be used is a bad option; a default folder that cannot be used
 /// gives way to a temporary folder with a warning; what a settings file holds never stops the start.
+[Collection(SharedStateCollection.Name)]
 public sealed class DataFolderRunTests : IDisposable
 {
     readonly TestContent _files = new();

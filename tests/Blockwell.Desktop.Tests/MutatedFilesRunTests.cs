@@ -9,6 +9,7 @@ namespace Blockwell.Desktop.Tests;
 /// change each (cut short, a value of another type, a huge or non-finite number, a field taken out):
 /// every run ends within a few seconds, with exit code 0 or, naming the fault in one line, 3; never a
 /// hang, a stack trace or a failed frame.
+[Collection(SharedStateCollection.Name)]
 public sealed class MutatedFilesRunTests : IDisposable
 {
     /// Runs per test run; the seed fixes which changes they are, so a failure repeats.

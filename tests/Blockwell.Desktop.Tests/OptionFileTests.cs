@@ -3,6 +3,7 @@ namespace Blockwell.Desktop.Tests;
 /// Files named on the command line: a folder, a missing file or a pipe that nothing writes to is a bad
 /// option with one line naming the option and the reason, never a wait for ever; a pipe that is written
 /// to is read like a file.
+[Collection(SharedStateCollection.Name)]
 public sealed class OptionFileTests : IDisposable
 {
     readonly TestContent _files = new();

@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Blockwell.Desktop.Tests;
 
 /// The real executable, started as a user starts it.
+[Collection(SharedStateCollection.Name)]
 public sealed class ProgramTests : IDisposable
 {
     readonly TestContent _files = new();

@@ -5,6 +5,7 @@ using Blockwell.Game;
 namespace Blockwell.Desktop.Tests.Diagnostics;
 
 /// Headless runs of the game scene with the frame-time recorder and a view distance for one run.
+[Collection(SharedStateCollection.Name)]
 public sealed class FrameTimesRunTests : IDisposable
 {
     readonly TestContent _files = new();

@@ -7,6 +7,7 @@ namespace Blockwell.Desktop.Tests.Flow;
 
 /// The game scene played by an input script in a headless session, as `Blockwell.Desktop --headless --script`
 /// plays it: confirm the objective, walk, fly up, look down, dig, place, and light a cooker put there for it.
+[Collection(SharedStateCollection.Name)]
 public sealed class PlayScriptTests : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "blockwell-play-" + Guid.NewGuid().ToString("N"));

@@ -3,6 +3,7 @@ using Blockwell.Engine;
 namespace Blockwell.Desktop.Tests.Flow;
 
 /// The scene-flow script run headless through a session: consent, splash, the menu's wizard, the game and home.
+[Collection(SharedStateCollection.Name)]
 public sealed class SceneFlowHeadlessTests : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "blockwell-flow-" + Guid.NewGuid().ToString("N"));

@@ -8,6 +8,7 @@ namespace Blockwell.Desktop.Tests.Headless;
 /// (Fixtures/AdKit/FirstRun.script) accepts the privacy policy and the consent form, then asks for ads on a
 /// check scene that stands in for the splash screen, with an ad simulation file and the sample remote
 /// config served from a loopback HTTP server.
+[Collection(SharedStateCollection.Name)]
 public sealed class AdKitRunTests : IDisposable
 {
     static readonly string Fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures", "AdKit");

@@ -3,6 +3,7 @@ using Blockwell.Engine;
 namespace Blockwell.Desktop.Tests.Headless;
 
 /// Headless runs through a session, as `Blockwell.Desktop --headless` makes them: limits, scripts and their failures.
+[Collection(SharedStateCollection.Name)]
 public sealed class HeadlessRunTests : IDisposable
 {
     readonly TestContent _content = new(

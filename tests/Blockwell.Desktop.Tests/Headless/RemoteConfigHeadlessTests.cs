@@ -6,6 +6,7 @@ namespace Blockwell.Desktop.Tests.Headless;
 
 /// A headless run that fetches the remote flags: its frames run ahead of real time, and a frame waits for the
 /// fetch under way, so the flags arrive in the same frame from a slow loopback HTTP server as from a file.
+[Collection(SharedStateCollection.Name)]
 public sealed class RemoteConfigHeadlessTests : IDisposable
 {
     const string Document = """{ "all_ads": true, "interstitial": false, "rewarded": true, "banner": false, "mrec": true, "app_open": true, "cap_mrec": true }""";

@@ -4,6 +4,7 @@ using Blockwell.Sdks.Zentrix;
 namespace Blockwell.Desktop.Tests.Headless;
 
 /// The SDK stand-ins' command-line options reach them when a session starts, and go when it ends.
+[Collection(SharedStateCollection.Name)]
 public sealed class SdkOptionsTests : IDisposable
 {
     readonly TestContent _content = new(

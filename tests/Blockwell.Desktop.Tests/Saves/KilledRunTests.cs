@@ -9,6 +9,7 @@ namespace Blockwell.Desktop.Tests.Saves;
 /// The program ended from outside right after the player did something: killed outright, or asked to end
 /// by a terminate or hang-up signal (a shutdown, a logout). What the player did is there when the game is
 /// opened again: an edit of the world, an answer of the setup wizard.
+[Collection(SharedStateCollection.Name)]
 public sealed class KilledRunTests : IDisposable
 {
     const int SigHup = 1, SigKill = 9, SigTerm = 15;

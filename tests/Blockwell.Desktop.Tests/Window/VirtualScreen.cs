@@ -95,8 +95,9 @@ public sealed class VirtualScreen : IDisposable
     }
 }
 
-/// Tests that open a window share one virtual screen and run one at a time.
-[CollectionDefinition("Window")]
+/// Tests that open a window share one virtual screen and run one at a time, after the tests that run in parallel:
+/// a window is the process's (one at a time), and its frames and screenshots want the machine to themselves.
+[CollectionDefinition("Window", DisableParallelization = true)]
 public sealed class WindowCollection : ICollectionFixture<VirtualScreen> { }
 
 /// A test that needs the virtual screen; skipped with the reason when Xvfb is not installed.

@@ -29,6 +29,8 @@ public sealed class RaycastTests : IDisposable
         // case, origin, direction, max distance, object hit (null: nothing; "*": either chunk), point, normal (null: either face), distance
         { "floor face from above", new(2.5f, 10, 2.5f), Down, 20, "A", new(2.5f, 4, 2.5f), Up, 6 },
         { "slanted ray onto the floor", new(1.25f, 6, 1.75f), new(1, -2, 0.5f), 20, "A", new(2.25f, 4, 2.25f), Up, MathF.Sqrt(5.25f) },
+        { "slanted ray with no sideways part (looking down along z)", new(2.3f, 6, 2.5f), new(0, -2, 1), 20, "A", new(2.3f, 4, 3.5f), Up, MathF.Sqrt(5) },
+        { "slanted ray with no part along z (looking down along x)", new(2.5f, 6, 2.3f), new(1, -2, 0), 20, "A", new(3.5f, 4, 2.3f), Up, MathF.Sqrt(5) },
         { "side face of a block", new(3, 4.5f, 5.5f), Vector3.UnitX, 20, "A", new(5, 4.5f, 5.5f), -Vector3.UnitX, 2 },
         { "top edge of a side face, grazing", new(3, 5, 5.5f), Vector3.UnitX, 20, "A", new(5, 5, 5.5f), -Vector3.UnitX, 2 },
         { "edge of a block, diagonal", new(4, 6, 5.5f), new(1, -1, 0), 20, "A", new(5, 5, 5.5f), null, R2 },
