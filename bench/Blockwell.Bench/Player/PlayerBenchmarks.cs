@@ -49,6 +49,13 @@ public class PlayerBenchmarks
         manager.crack = crack.AddComponent<SpriteRenderer>();
         manager.placeCube = marker;
         managerObject.SetActive(true);
+        // On the middle of a block's top, found from above: a fixed height can leave the player inside the
+        // terrain wherever the generated ground is higher, and from inside no face is hit.
+        RaycastHit ground = default;
+        for (int i = 0; i < 240 && !Blockwell.Engine.Physics.Raycast(new Vector3(0.5f, 100, 0.5f), -Vector3.UnitY, out ground, 200); i++)
+            _w.Host.Step();   // until the game manager has started the world and its chunks' colliders are in
+        if (ground.Distance == 0) throw new InvalidOperationException("no ground under the player");
+        player.Transform.Position = ground.Point + new Vector3(0, 1, 0);
         for (int i = 0; i < 240 && !body.isGrounded; i++) _w.Host.Step();
         if (!body.isGrounded) throw new InvalidOperationException("the player did not land");
         _controller.canMove = false;   // the look stays put for the press
