@@ -20,18 +20,17 @@ public sealed class UiFocusScope : Component
 
     protected override void OnEnable()
     {
-        if (Object._host?.Ui is { } ui)
-        {
-            ui.FocusScopes.Remove(this);
-            ui.FocusScopes.Add(this);
-        }
-        if (firstSelected is IUiFocusable f && f.CanFocus) UiFocus.Current?.Focus(f, ring: false);
+        if (Object._host?.Ui is not { } ui) return;
+        ui.FocusScopes.Remove(this);
+        ui.FocusScopes.Add(this);
+        if (firstSelected is IUiFocusable f && f.CanFocus) ui.Focus?.Focus(f, ring: false);
     }
 
     protected override void OnDisable()
     {
-        Object._host?.Ui.FocusScopes.Remove(this);
-        var focus = UiFocus.Current;
+        if (Object._host?.Ui is not { } ui) return;
+        ui.FocusScopes.Remove(this);
+        var focus = ui.Focus;
         if (focus?.Focused is { } f && f.Object.IsSelfOrDescendantOf(Object)) focus.Clear();
     }
 
