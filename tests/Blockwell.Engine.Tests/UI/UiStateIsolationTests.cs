@@ -126,4 +126,63 @@ public sealed class UiStateIsolationTests
         Assert.Equal(expected(0), seen[0]);
         Assert.Equal(expected(1), seen[1]);
     }
+
+    /// Runs body on a thread that no host's flow reaches.
+    static void OnThreadWithoutHost(Action body)
+    {
+        Exception? error = null;
+        Thread thread;
+        using (ExecutionContext.SuppressFlow())
+            thread = new Thread(() => { try { body(); } catch (Exception e) { error = e; } }) { IsBackground = true };
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(30)));
+        if (error != null) throw new Xunit.Sdk.XunitException(error.ToString());
+    }
+
+    /// Writes that would be lost without a host to keep them.
+    public static TheoryData<string> LostWrites => new(WritesWithoutHost.Keys);
+
+    static readonly Dictionary<string, Action> WritesWithoutHost = new()
+    {
+        ["open an overlay"] = () => UiOverlays.Push(new Overlay()),
+        ["show a dialog"] = () => new UiDialog("Lost", StyledText.Plain("")).Show(),
+        ["add a draw source"] = () => UiDrawSources.Add(new TextSource("lost")),
+        ["set the ui scale"] = () => UiCanvas.GlobalScale = 2f,
+        ["install a text measurer"] = () => UiTextMeasure.Measure = (_, _, _) => Vector2.One,
+        ["set a font"] = () => UiFonts.Regular = new FontAsset("lost.ttf", []),
+        ["set the locator"] = () => UiLocator.Resolve = null,
+    };
+
+    [Theory]
+    [MemberData(nameof(LostWrites))]
+    public void Without_a_host_a_write_the_ui_would_lose_throws(string name) => OnThreadWithoutHost(() =>
+    {
+        var e = Assert.Throws<InvalidOperationException>(WritesWithoutHost[name]);
+        Assert.Equal("No host is running on this thread.", e.Message);
+    });
+
+    [Fact]
+    public void Without_a_host_the_ui_answers_as_an_empty_screen_and_a_notice_only_goes_to_the_log()
+    {
+        var lines = new List<string>();
+        void OnLine(LogLevel _, string text) { lock (lines) lines.Add(text); }
+        Log.Line += OnLine;
+        try
+        {
+            OnThreadWithoutHost(() =>
+            {
+                UiNotice.Show("nowhere to show this");
+                UiOverlays.Pop(new Overlay());
+                UiDrawSources.Remove(new TextSource("gone"));
+                var items = new List<UiDrawItem>();
+                UiDrawSources.Collect(items);
+                Assert.Equal((false, 0, null, null, null, null, 0),
+                    (UiOverlays.IsBlocking, UiOverlays.Count, UiOverlays.Top, UiNotice.Current, UiEventSystem.Current, UiDialog.Showing, items.Count));
+                Assert.Equal((1f, false, false, false), (UiCanvas.GlobalScale, UiPlayCover.IsCovered, UiPanelKeys.CancelUsed, UiFocus.KeyboardTaken));
+                Assert.Equal(UiTextMeasure.Approximate(null, 10, "abc"), UiTextMeasure.Measure(null, 10, "abc"));
+            });
+        }
+        finally { Log.Line -= OnLine; }
+        lock (lines) Assert.Contains("nowhere to show this", lines);
+    }
 }
