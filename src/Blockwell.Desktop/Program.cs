@@ -45,16 +45,17 @@ public static class Program
                 Engine.Platform.Quit();
             };
             // A logout or a shutdown (hang-up, terminate) ends the run the same way.
-            using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, EndRun);
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, EndRun);
+            using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => EndRun(c, session.Host));
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => EndRun(c, session.Host));
             return options.Headless ? HeadlessRunner.Run(session) : window!.Run(session);
         }
     }
 
-    static void EndRun(PosixSignalContext context)
+    // Signals arrive on a thread of the runtime's, outside the run's flow: the line goes to the run's host's log.
+    static void EndRun(PosixSignalContext context, Host host)
     {
         context.Cancel = true;   // the program ends by itself after this frame
-        Log.Info($"Blockwell: {context.Signal} received; ending the run.");
+        host.LogState.Write(LogLevel.Info, $"Blockwell: {context.Signal} received; ending the run.");
         Engine.Platform.Quit();
     }
 

@@ -25,7 +25,6 @@ public sealed class Session : IDisposable
     public Session(RunOptions options)
     {
         Options = options;
-        RunOptions.Current = options;
         _previousPlatform = Engine.Platform.Services;
         var script = options.Script != null ? Script.Parse(options.Script, OptionFile.ReadText("--script", options.Script)) : null;
         try
@@ -49,10 +48,10 @@ public sealed class Session : IDisposable
             if (options.World != null) StoredSettings.SetString(Game.WorldShelf.LastWorldKey, Game.WorldShelf.CleanName(options.World));
             _platform = new DesktopPlatformServices(options.Reachability);
             Engine.Platform.Services = _platform;
-            Screen.SetSize(options.Width, options.Height);
             LoadGameAssemblies();
 
             Host = new Host(Sdks.SdkRuntime.HostSystems);
+            Screen.SetSize(options.Width, options.Height);
             ApplySdkOptions(options);
             var overrides = new SettingOverrides();
             if (options.ViewDistance is { } viewDistance) overrides.SetInt(Game.PlayerSettings.ViewDistance.Key, viewDistance);
@@ -145,7 +144,8 @@ public sealed class Session : IDisposable
     static void OpenLog(string path)
     {
         if (Directory.Exists(path)) throw new RunOptionsException($"--log-file: \"{path}\" is a folder, not a file");
-        OptionFile.Within("--log-file", path, "could not be opened for writing", OptionFile.Patience, () => { Log.OpenFile(path); return true; });
+        var log = Log.Current;   // this flow's log, which the host takes over; the opening runs on a thread of its own
+        OptionFile.Within("--log-file", path, "could not be opened for writing", OptionFile.Patience, () => { log.OpenFile(path); return true; });
     }
 
     // Found out before the run, not when the picture is taken at its end.
@@ -204,7 +204,6 @@ public sealed class Session : IDisposable
         _platform?.Dispose();
         Engine.Platform.Services = _previousPlatform;
         if (Options.LogFile != null) Log.CloseFile();
-        if (RunOptions.Current == Options) RunOptions.Current = null;
         _folderLock?.Dispose();   // last: the world and the settings are written
     }
 }

@@ -1,2 +1,3 @@
-// The engine keeps one running host, and the SDK stand-ins keep static state, so tests run one at a time.
+// The SDK stand-ins keep their state per host, but these tests still share the engine's process-wide state (input,
+// stored settings, the platform services), so they run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

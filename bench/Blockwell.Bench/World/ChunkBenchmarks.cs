@@ -101,4 +101,26 @@ public class ChunkBenchmarks
         _chunk.GenerateChunkMeshInternal();
         return _chunk.verts.Count;
     }
+
+    /// The parts of a rebuild after one edit: the mesh-data step in place (the rows the edit touches; the
+    /// mesh is not told, so the buffers and the record stay in step for the next one)...
+    [Benchmark]
+    public bool EditMeshDataOnly()
+    {
+        _toggle = !_toggle;
+        _chunk.map![7, _w.World.chunkSize.y - 1, 7] = _toggle ? Game.World.stoneDef : 0;
+        _chunk.EditMeshData(out var changed);
+        return changed;
+    }
+
+    /// ... then the upload into the mesh (the collider update is the rest of RegenerateChunkAfterEdit).
+    [Benchmark]
+    public int EditMeshDataAndUpload()
+    {
+        _toggle = !_toggle;
+        _chunk.map![7, _w.World.chunkSize.y - 1, 7] = _toggle ? Game.World.stoneDef : 0;
+        _chunk.EditMeshData(out _);
+        _chunk.UploadMeshData();
+        return _chunk.t_mesh!.Version;
+    }
 }

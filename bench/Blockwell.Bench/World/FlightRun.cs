@@ -38,6 +38,7 @@ public static class FlightRun
         var frames = (int)(seconds * 60);
         (int, int, int) gcAt300 = default;
         long allocAt300 = 0;
+        var pauseAt300 = TimeSpan.Zero;
         double worstNoGc = 0;
         long mainAllocated = 0;
         using var sampler = Environment.GetEnvironmentVariable("FLIGHT_ALLOC") == "1" ? new AllocationSampler() : null;
@@ -59,7 +60,7 @@ public static class FlightRun
             times.Add(world.LastStepMs);
             if (i == 300) allocAt300 = GC.GetTotalAllocatedBytes();
             if (i == 300) sampler?.Start();
-            if (i == 300) { gcAt300 = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)); }
+            if (i == 300) { gcAt300 = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)); pauseAt300 = GC.GetTotalPauseDuration(); }
             if (i == 3600) (rssAtMinute, heapAtMinute) = Memory();
             if (i % 600 == 0 && i > 0 && Environment.GetEnvironmentVariable("FLIGHT_TRACE") == "1") { var (r, h) = Memory(); Console.WriteLine($"{i / 3600} min: resident {r >> 20} MB, managed {h >> 20} MB"); Diag(); }
         }
@@ -84,7 +85,8 @@ public static class FlightRun
         Console.WriteLine($"allocated since 300: {(GC.GetTotalAllocatedBytes() - allocAt300) / (frames - 300)} bytes a frame, " +
                           $"{mainAllocated / (frames - 300)} of them on the main thread");
         Console.WriteLine($"worst world step in a frame without a collection: {worstNoGc:F3} ms");
-        Console.WriteLine($"gc since 300: {GC.CollectionCount(0) - gcAt300.Item1} {GC.CollectionCount(1) - gcAt300.Item2} {GC.CollectionCount(2) - gcAt300.Item3}");
+        Console.WriteLine($"gc since 300: {GC.CollectionCount(0) - gcAt300.Item1} {GC.CollectionCount(1) - gcAt300.Item2} {GC.CollectionCount(2) - gcAt300.Item3} " +
+                          $"(collections reaching generations 0, 1 and 2), paused {(GC.GetTotalPauseDuration() - pauseAt300).TotalMilliseconds:F1} ms in all");
         var after = times.Skip(300).OrderBy(t => t).ToList();
         var frameAfter = frameTimes.Skip(300).OrderBy(t => t).ToList();
         Console.WriteLine($"flight {seconds} s at {speed} u/s, view {view}: world step after 300 frames p50 {P(after, 0.5):F3} ms, " +
@@ -97,18 +99,13 @@ public static class FlightRun
         else Console.WriteLine($"memory at the end: resident {rss >> 20} MB, managed {heap >> 20} MB");
     }
 
-    static void Diag() =>
-        Console.WriteLine($"diag: falling blocks {Scene.FindAll<GravityBlock>().Count}, particles {Scene.FindAll<BlockParticles>().Count}, meshes {EngineResource.LiveCount}, chunks {Scene.FindAll<Chunk>(true).Count}, clouds {Scene.FindAll<CloudsChunk>(true).Count}, " +
-                          $"spares {SpareMb()} MB, store {(Scene.FindAll<Game.World>(true).Single().OwnStore?.Bytes ?? 0) >> 20} MB, pool v3 {BufferPool<Vector3>.SpareBytes >> 20} MB, int {BufferPool<int>.SpareBytes >> 20} MB, byte {BufferPool<byte>.SpareBytes >> 20} MB, gen2 {GC.CollectionCount(2)}");
-
-    static long SpareMb()
+    static void Diag()
     {
-        long total = 0;
-        var spares = typeof(Game.World).Assembly.GetType("Blockwell.Game.ChunkSpares")!;
-        var shelf = spares.GetNestedType("Shelf`1", System.Reflection.BindingFlags.NonPublic)!;
-        foreach (var t in new[] { typeof(List<Vector3>), typeof(List<Vector2>), typeof(List<Color32>), typeof(List<int>), typeof(int[,,]) })
-            total += (long)shelf.MakeGenericType(t).GetField("_bytes", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
-        return total >> 20;
+        Console.WriteLine($"diag: falling blocks {Scene.FindAll<GravityBlock>().Count}, particles {Scene.FindAll<BlockParticles>().Count}, meshes {EngineResource.LiveCount}, chunks {Scene.FindAll<Chunk>(true).Count}, clouds {Scene.FindAll<CloudsChunk>(true).Count}, " +
+                          $"store {(Scene.FindAll<Game.World>(true).Single().OwnStore?.Bytes ?? 0) >> 20} MB, gen2 {GC.CollectionCount(2)}");
+        // Every pool of spare storage, engine and game (buffers of meshes and colliders, chunk lists and grids, noise fields).
+        foreach (var pool in SparePool.All)
+            if (pool.Bytes > 0) Console.WriteLine($"  spares: {pool}");
     }
 
     static (long Rss, long Heap) Memory()

@@ -16,6 +16,8 @@ public sealed class WorldRenderer : IDisposable
     readonly TextureCache _textures;
     readonly BasicEffect _meshEffect;
     readonly AlphaTestEffect _cutEffect;
+    readonly BasicEffect _packedEffect;
+    readonly AlphaTestEffect _packedCutEffect;
     readonly DrawList _drawList = new();
     readonly List<Blended> _blended = new();
     readonly HashSet<Material> _blendedDone = new(ReferenceEqualityComparer.Instance);
@@ -23,7 +25,9 @@ public sealed class WorldRenderer : IDisposable
     static readonly BlendState DepthOnly = new() { Name = "DepthOnly", ColorWriteChannels = ColorWriteChannels.None };
     readonly BillboardBatch _billboards;
     EVector4[] _uvTransforms = new EVector4[4];
-    Matrix _view, _projection;
+    Matrix _view, _projection, _originView;
+    Int3 _origin;
+    EVector3 _cameraLocal;
     DrawSettings _settings;
     EVector3 _cameraPosition;
 
@@ -49,6 +53,8 @@ public sealed class WorldRenderer : IDisposable
         Meshes = new MeshCache(device);
         _meshEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true };
         _cutEffect = new AlphaTestEffect(device) { VertexColorEnabled = true, AlphaFunction = CompareFunction.GreaterEqual };
+        _packedEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = false, LightingEnabled = false };
+        _packedCutEffect = new AlphaTestEffect(device) { VertexColorEnabled = false, AlphaFunction = CompareFunction.GreaterEqual };
         _billboards = new BillboardBatch(device, textures);
     }
 
@@ -84,6 +90,10 @@ public sealed class WorldRenderer : IDisposable
         _projection = Space.Projection(camera, width / (float)Math.Max(1, height));
         _settings = DrawSettings.For(camera, Blockwell.Engine.DirectionalLight.Sun);
         _cameraPosition = camera.Transform.Position;
+        // Meshes are drawn in coordinates taken from a whole-number point at the camera, so far from the world's
+        // origin the matrices stay as precise as near it (and whole-number offsets stay exact).
+        _origin = new Int3((int)MathF.Floor(_cameraPosition.X), (int)MathF.Floor(_cameraPosition.Y), (int)MathF.Floor(_cameraPosition.Z));
+        _originView = Space.View(camera, _origin);
 
         _device.BlendState = BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.Default;
@@ -159,9 +169,20 @@ public sealed class WorldRenderer : IDisposable
             _uvTransforms[s] = new EVector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y);
             vertexColors |= m.VertexColors;
         }
-        var gpu = Meshes.Get(mesh, filter, _uvTransforms.AsSpan(0, subs), vertexColors);
-        if (gpu.Vertices == null || gpu.Indices == null) return;
-        var world = Space.World(localToWorld);
+        var at = Space.WholeTranslation(localToWorld);
+        var gpu = Meshes.Get(mesh, filter, _uvTransforms.AsSpan(0, subs), vertexColors, at);
+        if (gpu.Vertices == null || (gpu.Indices == null && !gpu.IsPacked)) return;
+        Matrix world;
+        if (gpu.IsPacked && at is { } t)
+        {
+            // Every packed mesh of a region drawn where it was baked shares this one matrix.
+            var g = gpu.Region;
+            var shift = new EVector3(g.x + (t.x - gpu.BakedAt.x) - _origin.x, g.y + (t.y - gpu.BakedAt.y) - _origin.y, g.z + (t.z - gpu.BakedAt.z) - _origin.z);
+            world = Space.World(System.Numerics.Matrix4x4.CreateTranslation(shift));
+            _cameraLocal = _cameraPosition - new EVector3(t.x, t.y, t.z);
+        }
+        else if (gpu.IsPacked) return;
+        else world = Space.World(localToWorld, _origin);
         for (int s = 0; s < subs; s++)
         {
             if (gpu.SubMeshIndexCount(s) < 3) continue;
@@ -185,6 +206,11 @@ public sealed class WorldRenderer : IDisposable
 
     void DrawSubMesh(GpuMesh gpu, int s, Material m, Matrix world, Transform? transform)
     {
+        if (gpu.IsPacked)
+        {
+            DrawPacked(gpu, s, m, world, cull: transform != null);
+            return;
+        }
         var texture = _textures.Get(m.Texture);
         _device.SamplerStates[0] = TextureCache.Sampler(m.Texture, wrap: true);
         var color = new Vector3(m.Color.r, m.Color.g, m.Color.b);
@@ -192,10 +218,11 @@ public sealed class WorldRenderer : IDisposable
         if (m.CutOut && !m.Transparent)
         {
             // The cut-out effect has no lighting: its vertices carry the light instead.
-            var lit = m.Lit && _settings.HasSun
-                ? gpu.Lit(LocalToSun(transform), _settings.SunColor, _settings.Ambient)
+            var mesh = gpu.Owner?.mesh;
+            var lit = m.Lit && _settings.HasSun && mesh != null
+                ? gpu.Lit(mesh, LocalToSun(transform), _settings.SunColor, _settings.Ambient)
                 : gpu.Vertices;
-            _cutEffect.World = world; _cutEffect.View = _view; _cutEffect.Projection = _projection;
+            _cutEffect.World = world; _cutEffect.View = _originView; _cutEffect.Projection = _projection;
             _cutEffect.Texture = texture;
             _cutEffect.DiffuseColor = color;
             _cutEffect.Alpha = 1f;
@@ -207,7 +234,7 @@ public sealed class WorldRenderer : IDisposable
         }
         else
         {
-            _meshEffect.World = world; _meshEffect.View = _view; _meshEffect.Projection = _projection;
+            _meshEffect.World = world; _meshEffect.View = _originView; _meshEffect.Projection = _projection;
             _meshEffect.Texture = texture;
             _meshEffect.DiffuseColor = color;
             _meshEffect.Alpha = Math.Clamp(m.Color.a, 0f, 1f);
@@ -217,6 +244,82 @@ public sealed class WorldRenderer : IDisposable
             _meshEffect.CurrentTechnique.Passes[0].Apply();
         }
         _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, gpu.SubMeshStart(s), primitives);
+    }
+
+    /// A packed sub-mesh, one draw per face direction with that direction's light; directions whose faces all
+    /// turn away from the camera are skipped when cull is set (faces drawn one-sided).
+    void DrawPacked(GpuMesh gpu, int s, Material m, Matrix world, bool cull)
+    {
+        var texture = _textures.Get(m.Texture);
+        _device.SamplerStates[0] = TextureCache.Sampler(m.Texture, wrap: true);
+        var c = gpu.Color;
+        float ca = c.a / 255f;
+        var colour = new Vector3(m.Color.r * c.r / 255f * ca, m.Color.g * c.g / 255f * ca, m.Color.b * c.b / 255f * ca);
+        bool cut = m.CutOut && !m.Transparent, lit = m.Lit && _settings.HasSun;
+        _device.SetVertexBuffer(gpu.Vertices);
+        _device.Indices = gpu.QuadIndices;
+        var rasterizer = _device.RasterizerState;
+        for (int g = 0; g < 12; g++)
+        {
+            int quads = gpu.GroupQuads(s, g), d = g >> 1;
+            if (quads == 0) continue;
+            if (cull && TurnedAway(gpu, s, g)) continue;
+            var light = lit ? Light(d) : Vector3.One;
+            bool border = (g & 1) == 1;
+            if (border) _device.RasterizerState = rasterizer.CullMode == CullMode.None ? _borderNoCull : _borderCull;
+            if (cut)
+            {
+                var e = _packedCutEffect;
+                e.World = world; e.View = _originView; e.Projection = _projection;
+                e.Texture = texture;
+                // As the lit copy of the general form: the light is clamped before it meets the texture.
+                e.DiffuseColor = colour * Vector3.Min(light, Vector3.One);
+                e.Alpha = 1f;
+                e.ReferenceAlpha = Math.Clamp((int)MathF.Round(m.CutOff * 255f), 1, 255);
+                _settings.Apply(e);
+                e.CurrentTechnique.Passes[0].Apply();
+            }
+            else
+            {
+                var e = _packedEffect;
+                e.World = world; e.View = _originView; e.Projection = _projection;
+                e.Texture = texture;
+                // What the built-in lighting works out for a face of this direction.
+                e.DiffuseColor = colour * light;
+                e.Alpha = Math.Clamp(m.Color.a, 0f, 1f) * ca;
+                _settings.Apply(e, lit: false);
+                e.CurrentTechnique.Passes[0].Apply();
+            }
+            int start = gpu.GroupStart(s, g);
+            for (int done = 0; done < quads; done += UploadScratch.QuadsPerDraw)
+            {
+                int part = Math.Min(UploadScratch.QuadsPerDraw, quads - done);
+                _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, start + done * 4, 0, part * 2);
+            }
+            if (border) _device.RasterizerState = rasterizer;
+        }
+    }
+
+    // Border walls drawn a little farther than they are: by their slope, so a wall seen nearly edge-on gives way
+    // along its edge where it meets the faces beside it.
+    readonly RasterizerState _borderCull = new() { Name = "BorderCull", CullMode = CullMode.CullCounterClockwiseFace, SlopeScaleDepthBias = 2f };
+    readonly RasterizerState _borderNoCull = new() { Name = "BorderNoCull", CullMode = CullMode.None, SlopeScaleDepthBias = 2f };
+
+    // Whether every face of the group lies behind its own plane as the camera sees it.
+    bool TurnedAway(GpuMesh gpu, int s, int g)
+    {
+        var c = _cameraLocal;
+        int d = g >> 1;
+        float along = (d >> 1) switch { 0 => c.X, 1 => c.Y, _ => c.Z };
+        return (d & 1) == 0 ? along <= gpu.GroupLow(s, g) : along >= gpu.GroupHigh(s, g);
+    }
+
+    // Ambient and sun on a face of direction d (the engine's z mirrored into GPU space).
+    Vector3 Light(int d)
+    {
+        var n = QuadPacker.Directions[d];
+        float dot = MathF.Max(0f, n.X * _settings.ToSun.X + n.Y * _settings.ToSun.Y - n.Z * _settings.ToSun.Z);
+        return _settings.Ambient + _settings.SunColor * dot;
     }
 
     Vector3 LocalToSun(Transform? t)
@@ -231,6 +334,10 @@ public sealed class WorldRenderer : IDisposable
         Meshes.Dispose();
         _meshEffect.Dispose();
         _cutEffect.Dispose();
+        _packedEffect.Dispose();
+        _packedCutEffect.Dispose();
+        _borderCull.Dispose();
+        _borderNoCull.Dispose();
         foreach (var d in _oncePerPixel) d.Dispose();
         _billboards.Dispose();
     }

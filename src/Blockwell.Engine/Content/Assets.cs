@@ -4,12 +4,10 @@ using StbImageSharp;
 namespace Blockwell.Engine;
 
 /// Loads assets from the content folder by path, each once: textures (PNG), sprites, fonts (TTF),
-/// sounds (WAV), materials, templates and settings assets. Thread-safe (background scene loads use it).
+/// sounds (WAV), materials, templates and settings assets. The loaded assets are kept with the content folder
+/// of the host (<see cref="ContentState"/>). Thread-safe (background scene loads use it).
 public static class Assets
-{
-    static readonly object Gate = new();
-    static readonly Dictionary<string, object> Cache = new(StringComparer.Ordinal);
-    [ThreadStatic] static HashSet<string>? _templatesInProgress;
+{    [ThreadStatic] static HashSet<string>? _templatesInProgress;
 
     /// The asset at a content-relative path as T (Texture, Sprite, FontAsset, SoundClip, Material,
     /// SceneObject for a template, or any settings record type). Throws <see cref="SceneFileException"/>.
@@ -24,10 +22,7 @@ public static class Assets
     public static bool Exists(string path) => File.Exists(ContentRoot.Resolve(path));
 
     /// Forgets every loaded asset (a new content folder, tests).
-    public static void Clear()
-    {
-        lock (Gate) Cache.Clear();
-    }
+    public static void Clear() => ContentRoot.Current.ClearAssets();
 
     /// Types that are always assets, never inline values.
     internal static bool IsAssetType(Type t) =>
@@ -49,11 +44,12 @@ public static class Assets
 
     static object Cached(string key, Func<object> load)
     {
-        lock (Gate)
+        var content = ContentRoot.Current;
+        lock (content.AssetGate)
         {
-            if (Cache.TryGetValue(key, out var found)) return found;
+            if (content.AssetCache.TryGetValue(key, out var found)) return found;
             var made = load();
-            Cache[key] = made;
+            content.AssetCache[key] = made;
             return made;
         }
     }

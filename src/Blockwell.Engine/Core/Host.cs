@@ -33,8 +33,8 @@ public sealed partial class Host : IDisposable
                 throw new ArgumentException($"Host systems must be listed in frame order: {systems[i]} comes after {systems[i - 1]}.", nameof(systems));
         if (s_current.Value is { _disposed: false }) throw new InvalidOperationException("Another host is already running on this thread; dispose it first.");
         s_current.Value = this;
+        TakeCoreState();
         ActiveScene = new Scene("Untitled");
-        Input.Reset();
         foreach (var s in Enum.GetValues<FrameStage>()) _stages[s] = new List<Action>();
         Systems = systems.ToArray();
         foreach (var system in Systems) _stages[system.Stage].Add(system.Attach(this));
@@ -124,7 +124,7 @@ public sealed partial class Host : IDisposable
         Timings.BeginFrame(Clock.FrameCount + 1);
         Clock.Advance(realSeconds);
         RunStage(FrameStage.Input);
-        Input.Latch();
+        InputState.Latch();
         RunStage(FrameStage.Events);
         RunStarts();
         RunUpdates();
@@ -247,9 +247,17 @@ public sealed partial class Host : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Disposing?.Invoke();
-        foreach (var root in ActiveScene._roots.ToArray()) Destroy(root);
-        foreach (var root in _kept._roots.ToArray()) Destroy(root);
-        if (s_current.Value == this) s_current.Value = null;
+        // The removal hooks and the systems reach this host's state through the current host, whichever flow
+        // disposes it (a test framework may dispose on another flow than the one that built the host).
+        var previous = s_current.Value;
+        s_current.Value = this;
+        try
+        {
+            Disposing?.Invoke();
+            foreach (var root in ActiveScene._roots.ToArray()) Destroy(root);
+            foreach (var root in _kept._roots.ToArray()) Destroy(root);
+            ReleaseCoreState();
+        }
+        finally { s_current.Value = previous == this ? null : previous; }
     }
 }

@@ -2,110 +2,52 @@ using System.Numerics;
 
 namespace Blockwell.Engine;
 
-/// The one shared random generator; the game draws from it and never seeds it. Its state may be handed to
-/// one thread for a run of draws (<see cref="Take"/>, <see cref="Give"/>); while it is out, a draw, a take or a
-/// give from any other thread is a fault: it throws, or only logs an error in a host that does not rethrow
-/// (play; tests set <see cref="Host.RethrowHookExceptions"/>).
+/// The shared random generator; the game draws from it and never seeds it. Each host has its own
+/// (<see cref="Host.RngState"/>): a draw uses the generator of the host running on the calling thread (threads a
+/// host's flow starts included), and without a host the generator of the thread's flow, which the next host built
+/// on that flow takes over (a seed given before the host). Its state may be handed to one thread for a run of
+/// draws (<see cref="Take"/>, <see cref="Give"/>); while it is out, a draw, a take or a give from any other thread
+/// is a fault: it throws, or only logs an error in a host that does not rethrow (play; tests set
+/// <see cref="Host.RethrowHookExceptions"/>).
 public static class Rng
 {
-    static RngStream _state;
-    static int _holder;        // managed id of the thread the state is handed to; 0 while it is here
-    static int _faultLogged;   // 1 once a fault of this hand-out has been logged
-
-    static Rng() => Seed(Environment.TickCount ^ (int)DateTime.UtcNow.Ticks);
+    /// The generator draws on this thread come from.
+    public static RngState Current => Host.Current?.RngState ?? HostHeld<RngState>.OfFlow;
 
     /// The seed given last to <see cref="Seed"/> (the run's seed, as logged at start).
-    public static int LastSeed { get; private set; }
+    public static int LastSeed => Current.LastSeed;
 
     /// Seeds the generator (tests and the command line only).
-    public static void Seed(int seed)
-    {
-        LastSeed = seed;
-        ulong z = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
-        uint a = (uint)SplitMix(ref z), b = (uint)SplitMix(ref z), c = (uint)SplitMix(ref z), d = (uint)SplitMix(ref z);
-        if ((a | b | c | d) == 0) a = 1;
-        _state = new RngStream(a, b, c, d);
-        Volatile.Write(ref _holder, 0);   // a fresh generator: a stream still out is forgotten
-    }
-
-    static ulong SplitMix(ref ulong z)
-    {
-        ulong x = z += 0x9E3779B97F4A7C15UL;
-        x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9UL;
-        x = (x ^ (x >> 27)) * 0x94D049BB133111EBUL;
-        return x ^ (x >> 31);
-    }
-
-    static uint Next()
-    {
-        if (Volatile.Read(ref _holder) != 0) CheckDrawer();
-        return _state.Next();
-    }
+    public static void Seed(int seed) => Current.Seed(seed);
 
     /// An integer in [min, max): includes min, excludes max; returns min when max ≤ min.
-    public static int Range(int min, int max)
-    {
-        if (Volatile.Read(ref _holder) != 0) CheckDrawer();
-        return _state.Range(min, max);
-    }
+    public static int Range(int min, int max) => Current.Range(min, max);
 
     /// Takes the generator's state into a local stream for a run of draws on this thread; hand it back with
     /// <see cref="Give"/> from the same thread. Until then no other thread may draw.
-    public static RngStream Take()
-    {
-        int me = Environment.CurrentManagedThreadId;
-        int holder = Interlocked.CompareExchange(ref _holder, me, 0);
-        if (holder == 0) Volatile.Write(ref _faultLogged, 0);
-        else if (holder != me) Fault($"taken on thread {me} while it is handed out to thread {holder}");
-        return _state;
-    }
+    public static RngStream Take() => Current.Take();
 
     /// Makes the generator continue where the stream taken with <see cref="Take"/> stopped.
-    public static void Give(in RngStream stream)
-    {
-        int me = Environment.CurrentManagedThreadId;
-        int holder = Volatile.Read(ref _holder);
-        if (holder != me)
-            Fault(holder == 0 ? $"given back on thread {me} without being taken"
-                : $"given back on thread {me} while it is handed out to thread {holder}");
-        _state = stream;
-        Volatile.Write(ref _holder, 0);
-    }
-
-    static void CheckDrawer()
-    {
-        int me = Environment.CurrentManagedThreadId, holder = Volatile.Read(ref _holder);
-        if (holder != 0 && holder != me) Fault($"drawn from on thread {me} while it is handed out to thread {holder}");
-    }
-
-    static void Fault(string what)
-    {
-        var message = $"Shared random generator {what}; while its state is out, only the thread that took it may use it.";
-        if (Host.Current is not { RethrowHookExceptions: false }) throw new InvalidOperationException(message);
-        if (Interlocked.Exchange(ref _faultLogged, 1) == 0) Log.Error(message);
-    }
+    public static void Give(in RngStream stream) => Current.Give(stream);
 
     /// A stream of its own for work apart from the frame loop, seeded from four draws of the shared generator.
-    public static RngStream Split()
-    {
-        if (Volatile.Read(ref _holder) != 0) CheckDrawer();
-        return _state.Split();
-    }
+    public static RngStream Split() => Current.Split();
 
     /// A float in [min, max], both ends included.
-    public static float Range(float min, float max) => min + (max - min) * Value;
+    public static float Range(float min, float max) => Current.Range(min, max);
 
     /// A float in [0, 1], both ends included.
-    public static float Value => (Next() >> 8) / 16777215f;
+    public static float Value => Current.Value;
 
     /// A point inside (or on) the unit sphere.
     public static Vector3 InsideUnitSphere
     {
         get
         {
+            var rng = Current;
             while (true)
             {
-                var v = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+                var v = new Vector3(rng.Range(-1f, 1f), rng.Range(-1f, 1f), rng.Range(-1f, 1f));
                 if (v.LengthSquared() <= 1f) return v;
             }
         }
@@ -116,9 +58,10 @@ public static class Rng
     {
         get
         {
+            var rng = Current;
             while (true)
             {
-                var v = new Vector2(Range(-1f, 1f), Range(-1f, 1f));
+                var v = new Vector2(rng.Range(-1f, 1f), rng.Range(-1f, 1f));
                 if (v.LengthSquared() <= 1f) return v;
             }
         }

@@ -40,6 +40,7 @@ public sealed class MeshCollider : Collider
     {
         ArgumentNullException.ThrowIfNull(mesh);
         var ahead = _ahead ??= new MeshShape();
+        ahead.Cover = _shape.Cover;
         ahead.Build(mesh);
         // A mesh changed during the build (against the rule above) leaves nothing to take.
         if (mesh.Version != ahead.BuiltVersion) ahead.Forget();
@@ -55,14 +56,47 @@ public sealed class MeshCollider : Collider
         _ahead = null;
     }
 
+    /// A box in the mesh's space that the collision data covers at least, so that squares changed inside it
+    /// later can be updated in place (<see cref="UpdateQuads"/>); empty (the default): the mesh's bounds.
+    public Bounds LatticeCover
+    {
+        get => _shape.Cover;
+        set
+        {
+            _shape.Cover = value;
+            if (_ahead != null) _ahead.Cover = value;
+        }
+    }
+
+    /// After the mesh changed in place from version fromVersion by losing the quads removed and gaining the
+    /// quads added (four corners each, laid out as the chunk mesher writes a face), updates the collision data
+    /// for just those faces, or rebuilds it where that cannot be done. Counts as a rebuild.
+    public void UpdateQuads(int fromVersion, ReadOnlySpan<Vector3> removed, ReadOnlySpan<Vector3> added)
+    {
+        if (_mesh == null) return;
+        var before = _state.World != null ? Pose.BoundsToWorld(_shape.LocalBounds) : Bounds.Empty;
+        LastBuildWasAhead = false;
+        if (!_shape.TryUpdate(_mesh, fromVersion, removed, added)) _shape.Build(_mesh);
+        Rebuilt(before);
+    }
+
     void Rebuild()
     {
         var before = _state.World != null ? Pose.BoundsToWorld(_shape.LocalBounds) : Bounds.Empty;
         var ahead = _ahead;
         LastBuildWasAhead = _mesh != null && ahead != null && ahead.BuiltFrom == _mesh && ahead.BuiltVersion == _mesh.Version;
-        if (LastBuildWasAhead) (_shape, _ahead) = (ahead!, _shape);
+        if (LastBuildWasAhead)
+        {
+            ahead!.Cover = _shape.Cover;
+            (_shape, _ahead) = (ahead, _shape);
+        }
         else if (_mesh == null) _shape.Clear();
         else _shape.Build(_mesh);
+        Rebuilt(before);
+    }
+
+    void Rebuilt(Bounds before)
+    {
         _ahead?.Forget();
         BuildCount++;
         _state.World?.Invalidate(this);

@@ -96,6 +96,7 @@ internal sealed partial class MeshShape
         var hi = _runHi;
         var origin = _runOrigin;
         var strides = _runStrides;
+        int overlaps = 0;
         for (; i + 14 <= n; i += 12)
         {
             // Mostly the second face's vertices follow the first's; else both runs are tested on their own.
@@ -138,10 +139,21 @@ internal sealed partial class MeshShape
             t += Avx2.Shuffle(t, 0b01_00_11_10);
             t += Avx2.Shuffle(t, 0b10_11_00_01);
             if ((fits & 7) != 7 || kf == 0) break;
-            faces[t.ToScalar() + Unsafe.Add(ref kindOffset, kf)] |= Unsafe.Add(ref kindBits, kf);
-            if ((fits & 0x70) != 0x70 || kg == 0) return i + 6;
-            faces[t.GetElement(4) + Unsafe.Add(ref kindOffset, kg)] |= Unsafe.Add(ref kindBits, kg);
+            ref byte ff = ref faces[t.ToScalar() + Unsafe.Add(ref kindOffset, kf)];
+            byte bf2 = Unsafe.Add(ref kindBits, kf);
+            overlaps |= ff & bf2;
+            ff |= bf2;
+            if ((fits & 0x70) != 0x70 || kg == 0)
+            {
+                _overlaps |= overlaps != 0;
+                return i + 6;
+            }
+            ref byte fg = ref faces[t.GetElement(4) + Unsafe.Add(ref kindOffset, kg)];
+            byte bg2 = Unsafe.Add(ref kindBits, kg);
+            overlaps |= fg & bg2;
+            fg |= bg2;
         }
+        _overlaps |= overlaps != 0;
         return i;
     }
 }

@@ -21,6 +21,7 @@ internal sealed partial class MeshShape : ICopyAware
     int _ox, _oy, _oz;         // local coordinates of lattice point (0, 0, 0)
     int _axisStride;           // bytes per axis: _nx × _ny × _nz
     bool _hasLattice;
+    bool _overlaps;            // some half square holds two faces facing the same way: no face can be taken out
     readonly TriangleGrid _general = new();
 
     /// The mesh and mesh version this data was built from (null before the first build).
@@ -44,7 +45,7 @@ internal sealed partial class MeshShape : ICopyAware
     public void Clear()
     {
         BuiltFrom = null; BuiltVersion = -1; LocalBounds = Bounds.Empty;
-        _hasLattice = false; LatticeTriangles = 0;
+        _hasLattice = false; _overlaps = false; LatticeTriangles = 0;
         _general.Clear();
         _general.Finish();
     }
@@ -69,7 +70,7 @@ internal sealed partial class MeshShape : ICopyAware
         var bounds = mesh.Bounds;   // kept up to date by every vertex upload
         LocalBounds = bounds;
         if (bounds.IsEmpty) { _general.Finish(); return; }
-        SetUpLattice(bounds);
+        SetUpLattice(Cover.IsEmpty ? bounds : new Bounds(Vector3.Min(bounds.Min, Cover.Min), Vector3.Max(bounds.Max, Cover.Max)));
         quadRuns &= _hasLattice;
         var xyz = MemoryMarshal.Cast<Vector3, float>(verts);
         int latticeTris = 0;
@@ -137,8 +138,10 @@ internal sealed partial class MeshShape : ICopyAware
         _axisStride = _nx * _ny * _nz;
         if (_faces.Length < bytes)
         {
+            // A power of two, as mesh buffers grow: lattices of every chunk then draw on one or two of the pool's
+            // size classes, so the buffer a set-aside chunk gave back fits the next chunk's lattice.
             BufferPool<byte>.Return(_faces);
-            _faces = BufferPool<byte>.Rent((int)bytes);
+            _faces = BufferPool<byte>.Rent((int)BitOperations.RoundUpToPowerOf2((uint)bytes));
         }
         ClearLattice((int)bytes);
         _hasLattice = true;
@@ -176,6 +179,23 @@ internal sealed partial class MeshShape : ICopyAware
 
     bool TryQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
+        if (!QuadSlot(a, b, c, d, out int index, out byte bits)) return false;
+        Mark(index, bits);
+        return true;
+    }
+
+    /// Sets face bits, noting when one was set already (two faces on one half square).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Mark(int index, byte bits)
+    {
+        byte had = _faces[index];
+        _overlaps |= (had & bits) != 0;
+        _faces[index] = (byte)(had | bits);
+    }
+
+    /// The lattice byte and bits of a unit square on whole coordinates (see TryQuad); false for any other quad.
+    bool QuadSlot(Vector3 a, Vector3 b, Vector3 c, Vector3 d, out int index, out byte bits)
+    {
         // A unit square on whole coordinates: a whole corner, two unit steps along different axes, and the
         // fourth corner opposite the first. The tests avoid branches on the face's direction, which varies
         // from quad to quad and would be mispredicted.
@@ -186,12 +206,13 @@ internal sealed partial class MeshShape : ICopyAware
             & (MathF.Abs(e1.X) + MathF.Abs(e1.Y) + MathF.Abs(e1.Z) == 1) & (e1.LengthSquared() == 1)
             & (MathF.Abs(e2.X) + MathF.Abs(e2.Y) + MathF.Abs(e2.Z) == 1) & (e2.LengthSquared() == 1)
             & (n.LengthSquared() == 1);
+        index = 0; bits = 0;
         if (!ok) return false;
         int axis = (n.Y != 0 ? 1 : 0) | (n.Z != 0 ? 2 : 0);
         // The lowest corner: the first one stepped back along any axis the edges run down.
         var m = whole + Vector3.Min(e1, Vector3.Zero) + Vector3.Min(e2, Vector3.Zero) - new Vector3(_ox, _oy, _oz);
-        int index = axis * _axisStride + ((int)m.X * _ny + (int)m.Y) * _nz + (int)m.Z;
-        _faces[index] |= n.X + n.Y + n.Z > 0 ? (byte)0x09 : (byte)0x90;
+        index = axis * _axisStride + ((int)m.X * _ny + (int)m.Y) * _nz + (int)m.Z;
+        bits = n.X + n.Y + n.Z > 0 ? (byte)0x09 : (byte)0x90;
         return true;
     }
 
@@ -208,7 +229,7 @@ internal sealed partial class MeshShape : ICopyAware
         int corner = 3 - (6 - ca - cb - cc);   // the right angle sits opposite the corner left out
         float sign = Get(Vector3.Cross(b - a, c - a), axis);
         var m = Vector3.Min(Vector3.Min(a, b), c);
-        _faces[Index(axis, (int)m.X - _ox, (int)m.Y - _oy, (int)m.Z - _oz)] |= (byte)(1 << (sign > 0 ? corner : corner + 4));
+        Mark(Index(axis, (int)m.X - _ox, (int)m.Y - _oy, (int)m.Z - _oz), (byte)(1 << (sign > 0 ? corner : corner + 4)));
         return true;
     }
 

@@ -15,7 +15,7 @@ public sealed class Mesh : EngineResource
     int _vertexCount, _normalCount, _uvCount, _colorCount;
     readonly List<int[]> _indices = new();
     readonly List<int> _indexCounts = new();
-    readonly Stack<int[]> _spareIndices = new();   // index buffers of sub-meshes that were cleared away
+    readonly List<int[]> _spareIndices = new();   // index buffers of sub-meshes that were cleared away, the next one taken last
 
     public Mesh(string name = "Mesh", bool tracked = true) : base(tracked) { Name = name; }
 
@@ -26,7 +26,8 @@ public sealed class Mesh : EngineResource
 
     public Bounds Bounds { get; private set; } = Bounds.Empty;
 
-    public int VertexCount => _vertexCount;
+    /// Vertices of the mesh; after <see cref="DropData"/> still the number the mesh had.
+    public int VertexCount => _dropped ? _droppedVertexCount : _vertexCount;
     public ReadOnlySpan<Vector3> Vertices => _vertices.AsSpan(0, _vertexCount);
     public ReadOnlySpan<Vector3> Normals
     {
@@ -39,13 +40,57 @@ public sealed class Mesh : EngineResource
     public ReadOnlySpan<Vector2> Uv => _uv.AsSpan(0, _uvCount);
     public ReadOnlySpan<Color32> Colors => _colors.AsSpan(0, _colorCount);
 
+    /// Set on a mesh nothing reads on the CPU once it is drawn (a terrain chunk's: its collider keeps its own
+    /// data): the window may then call <see cref="DropData"/> after sending the mesh to the GPU, where it keeps
+    /// the only copy. Only whole-number quad meshes are sent in a form the window can draw without the arrays;
+    /// the others keep them. Off by default.
+    public bool DiscardDataAfterUpload { get; set; }
+
+    /// True after <see cref="DropData"/> until data is set again (or the mesh is cleared).
+    public bool DataDropped => _dropped;
+
+    bool _dropped;
+    int _droppedVertexCount;
+
+    /// Gives the vertex, attribute and index arrays back to the pool. The mesh keeps its version, bounds,
+    /// sub-mesh count and <see cref="VertexCount"/>, so what was drawn from it stays valid; every array reads
+    /// as empty (<see cref="Vertices"/>, <see cref="GetIndices"/>, ...) until new data is set. Nothing changes
+    /// on a mesh that is empty already.
+    public void DropData()
+    {
+        if (_dropped || _vertexCount == 0) return;
+        _droppedVertexCount = _vertexCount;
+        _dropped = true;
+        _vertexCount = _normalCount = _uvCount = _colorCount = 0;
+        _normalsPending = false;
+        for (int i = 0; i < _indices.Count; i++)
+        {
+            if (_indices[i].Length > 0) BufferPool<int>.Return(_indices[i]);
+            _indices[i] = Array.Empty<int>();
+            _indexCounts[i] = 0;
+        }
+        foreach (var arr in _spareIndices) BufferPool<int>.Return(arr);
+        _spareIndices.Clear();
+        Give(ref _vertices);
+        Give(ref _normals);
+        Give(ref _uv);
+        Give(ref _colors);
+    }
+
+    // Setting any data after a drop starts from empty arrays, counted from zero.
+    void Undrop() => _dropped = false;
+
+    /// True when the normals are the face normals worked out from the triangles (after
+    /// <see cref="RecalculateNormals"/>), false when they were set.
+    public bool NormalsFromFaces { get; private set; }
+
     public int SubMeshCount
     {
         get => _indices.Count;
         set
         {
             SettleNormals();
-            while (_indices.Count < value) { _indices.Add(_spareIndices.Count > 0 ? _spareIndices.Pop() : Array.Empty<int>()); _indexCounts.Add(0); }
+            while (_indices.Count < value) { _indices.Add(_spareIndices.Count > 0 ? PopSpare() : Array.Empty<int>()); _indexCounts.Add(0); }
             while (_indices.Count > value) { Spare(_indices[^1]); _indices.RemoveAt(_indices.Count - 1); _indexCounts.RemoveAt(_indexCounts.Count - 1); }
             Version++;
         }
@@ -64,6 +109,8 @@ public sealed class Mesh : EngineResource
     {
         _vertexCount = _normalCount = _uvCount = _colorCount = 0;
         _normalsPending = false;
+        NormalsFromFaces = false;
+        Undrop();
         for (int i = _indices.Count - 1; i >= 0; i--) Spare(_indices[i]);   // popped back in sub-mesh order
         _indices.Clear();
         _indexCounts.Clear();
@@ -71,9 +118,47 @@ public sealed class Mesh : EngineResource
         Version++;
     }
 
+    // The smallest buffer of at least n entries among arr, the spares and the sub-meshes still empty; one taken
+    // from elsewhere gets arr in its place. arr itself when it is that one or none is that long.
+    int[] SwapInRoom(int subMesh, int[] arr, int n)
+    {
+        int best = -1, bestSub = -1;
+        var bestLength = arr.Length >= n ? arr.Length : int.MaxValue;
+        for (var i = 0; i < _spareIndices.Count; i++)
+            if (_spareIndices[i].Length >= n && _spareIndices[i].Length < bestLength)
+            {
+                best = i;
+                bestLength = _spareIndices[i].Length;
+            }
+        for (var j = 0; j < _indices.Count; j++)
+            if (j != subMesh && _indexCounts[j] == 0 && _indices[j].Length >= n && _indices[j].Length < bestLength)
+            {
+                bestSub = j;
+                bestLength = _indices[j].Length;
+            }
+        if (bestSub >= 0)
+        {
+            var fit = _indices[bestSub];
+            _indices[bestSub] = arr;
+            return fit;
+        }
+        if (best < 0) return arr;
+        var spare = _spareIndices[best];
+        if (arr.Length > 0) _spareIndices[best] = arr;
+        else _spareIndices.RemoveAt(best);
+        return spare;
+    }
+
+    int[] PopSpare()
+    {
+        var arr = _spareIndices[^1];
+        _spareIndices.RemoveAt(_spareIndices.Count - 1);
+        return arr;
+    }
+
     void Spare(int[] arr)
     {
-        if (arr.Length > 0) _spareIndices.Push(arr);
+        if (arr.Length > 0) _spareIndices.Add(arr);
     }
 
     /// A released mesh is left empty and its buffers go back to the pool, for the meshes made after it.
@@ -84,7 +169,8 @@ public sealed class Mesh : EngineResource
         Give(ref _normals);
         Give(ref _uv);
         Give(ref _colors);
-        while (_spareIndices.TryPop(out var arr)) BufferPool<int>.Return(arr);
+        foreach (var arr in _spareIndices) BufferPool<int>.Return(arr);
+        _spareIndices.Clear();
     }
 
     static void Give<T>(ref T[] buffer) where T : unmanaged
@@ -93,22 +179,26 @@ public sealed class Mesh : EngineResource
         buffer = Array.Empty<T>();
     }
 
-    public void SetVertices(ReadOnlySpan<Vector3> v) { SettleNormals(); Copy(v, ref _vertices, ref _vertexCount); RecalculateBounds(); }
+    public void SetVertices(ReadOnlySpan<Vector3> v) { SettleNormals(); Undrop(); Copy(v, ref _vertices, ref _vertexCount); RecalculateBounds(); }
     public void SetVertices(List<Vector3> v) => SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(v));
-    public void SetNormals(ReadOnlySpan<Vector3> n) { _normalsPending = false; Copy(n, ref _normals, ref _normalCount); }
+    public void SetNormals(ReadOnlySpan<Vector3> n) { _normalsPending = false; NormalsFromFaces = false; Undrop(); Copy(n, ref _normals, ref _normalCount); }
     public void SetNormals(List<Vector3> n) => SetNormals(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(n));
-    public void SetUv(ReadOnlySpan<Vector2> uv) => Copy(uv, ref _uv, ref _uvCount);
+    public void SetUv(ReadOnlySpan<Vector2> uv) { Undrop(); Copy(uv, ref _uv, ref _uvCount); }
     public void SetUv(List<Vector2> uv) => SetUv(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uv));
-    public void SetColors(ReadOnlySpan<Color32> c) => Copy(c, ref _colors, ref _colorCount);
+    public void SetColors(ReadOnlySpan<Color32> c) { Undrop(); Copy(c, ref _colors, ref _colorCount); }
     public void SetColors(List<Color32> c) => SetColors(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(c));
 
     /// Sets the triangle indices of one sub-mesh (growing the sub-mesh count if needed).
     public void SetIndices(int subMesh, ReadOnlySpan<int> indices)
     {
         SettleNormals();
+        Undrop();
         if (subMesh >= _indices.Count) SubMeshCount = subMesh + 1;
         var arr = _indices[subMesh];
         int n = _indexCounts[subMesh];
+        // Sub-meshes take the spare buffers in order, so after a rebuild with other materials a large buffer may
+        // stand where a small one will do and the other way round: the smallest that fits is swapped in first.
+        arr = SwapInRoom(subMesh, arr, indices.Length);
         Copy(indices, ref arr, ref n);
         _indices[subMesh] = arr;
         _indexCounts[subMesh] = n;
@@ -124,17 +214,13 @@ public sealed class Mesh : EngineResource
         if (dst.Length < src.Length)
         {
             BufferPool<T>.Return(dst);
-            dst = BufferPool<T>.Rent(GrownLength(src.Length, dst.Length));
+            dst = BufferPool<T>.Rent(src.Length);
         }
         src.CopyTo(dst);
         count = src.Length;
         Version++;
     }
 
-    // A grown buffer is a power of two long: meshes of every size then draw on a few of the pool's size
-    // classes, so a buffer one mesh gave back fits the next mesh that grows.
-    static int GrownLength(int needed, int had) =>
-        needed > 1 << 30 ? needed : (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(needed, had * 2));
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RecalculateBounds()
@@ -182,6 +268,7 @@ public sealed class Mesh : EngineResource
     public void RecalculateNormals()
     {
         _normalsPending = true;
+        NormalsFromFaces = true;
         Version++;
     }
 
@@ -200,7 +287,7 @@ public sealed class Mesh : EngineResource
         if (_normals.Length < _vertexCount)
         {
             BufferPool<Vector3>.Return(_normals);
-            _normals = BufferPool<Vector3>.Rent(GrownLength(_vertexCount, _normals.Length));
+            _normals = BufferPool<Vector3>.Rent(_vertexCount);
         }
         var n = _normals.AsSpan(0, _vertexCount);
         n.Clear();

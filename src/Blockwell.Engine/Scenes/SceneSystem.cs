@@ -39,7 +39,7 @@ internal sealed class SceneSystem
             if (h.Error is { } error)
             {
                 lock (_pending) _pending.Remove(h);
-                Scenes.ReportFailure(error);
+                _host.SceneEvents.ReportFailure(error);
             }
             else if (h.ReadyScene is { } scene && h.AllowSwitch && !h.SwitchAsked)
             {
@@ -62,6 +62,6 @@ internal sealed class SceneSystem
                 _pending.RemoveAt(i);
             }
         }
-        Scenes.RaiseActiveChanged(old.Name, next.Name);
+        _host.SceneEvents.RaiseActiveChanged(old.Name, next.Name);
     }
 }

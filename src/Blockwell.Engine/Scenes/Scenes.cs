@@ -4,22 +4,19 @@ using System.Text.Json;
 namespace Blockwell.Engine;
 
 /// Scenes by name from content/: the scene list (content/scenes.json, in order; the game starts at the
-/// first), loading at once (the switch happens at the end of the frame) and in the background.
+/// first), loading at once (the switch happens at the end of the frame) and in the background. The list is
+/// read once per content folder (<see cref="ContentRoot"/>); the notices are each host's own
+/// (<see cref="Host.SceneEvents"/>; without a host, those of the thread's flow, which the next host built on it takes over).
 public static class Scenes
 {
     const string ListFile = "scenes.json";
-    static readonly object Gate = new();
-    static string[]? _list;
     static readonly ConditionalWeakTable<Scene, List<SceneObject>> KeepMarks = new();
 
+    /// The scene notices calls here use now.
+    public static SceneEvents Events => Host.Current?.SceneEvents ?? HostHeld<SceneEvents>.OfFlow;
+
     /// The scene names of content/scenes.json, in order.
-    public static IReadOnlyList<string> List
-    {
-        get
-        {
-            lock (Gate) return _list ??= ReadList();
-        }
-    }
+    public static IReadOnlyList<string> List => ContentRoot.Current.SceneList(ReadList);
 
     /// The scene the game starts at.
     public static string First => List[0];
@@ -28,10 +25,18 @@ public static class Scenes
     public static string ActiveName => Host.Current?.ActiveScene.Name ?? "";
 
     /// Raised on the main thread after the active scene changed, with the old and the new scene's names.
-    public static event Action<string, string>? ActiveChanged;
+    public static event Action<string, string>? ActiveChanged
+    {
+        add => Events.ActiveChanged += value;
+        remove => Events.ActiveChanged -= value;
+    }
 
     /// Raised when a scene file fails to load during play; without listeners the message is logged as an error.
-    public static event Action<SceneFileException>? LoadFailed;
+    public static event Action<SceneFileException>? LoadFailed
+    {
+        add => Events.LoadFailed += value;
+        remove => Events.LoadFailed -= value;
+    }
 
     /// Reads and builds a scene without running it: no hooks run, so any thread may call this.
     /// progress, when given, gets the share built so far (0..1).
@@ -126,20 +131,7 @@ public static class Scenes
     internal static IReadOnlyList<SceneObject> KeptRootsOf(Scene scene) =>
         KeepMarks.TryGetValue(scene, out var kept) ? kept : Array.Empty<SceneObject>();
 
-    internal static void RaiseActiveChanged(string old, string next) => ActiveChanged?.Invoke(old, next);
-
-    internal static void ReportFailure(SceneFileException e)
-    {
-        var listeners = LoadFailed;
-        if (listeners != null) listeners(e);
-        else Log.Error(e.Message);
-    }
-
-    /// Forgets the scene list (a new content folder).
-    internal static void ForgetList()
-    {
-        lock (Gate) _list = null;
-    }
+    internal static void ReportFailure(SceneFileException e) => Events.ReportFailure(e);
 
     static string[] ReadList()
     {

@@ -1,41 +1,23 @@
-using System.Globalization;
-using System.Text.Json;
-
 namespace Blockwell.Engine;
 
-/// Int, float and string values by key, kept in settings.json in the data folder. Saving writes a
-/// temporary file beside it, flushes it to disk and renames it over the old one, so a crash during a
-/// write leaves the old file whole. A damaged file is set aside with a warning. Thread-safe. Every change
-/// is written behind within a second (see StoredSettings.WriteBehind.cs); the caller never waits for the disk.
-public static partial class StoredSettings
+/// Int, float and string values by key, kept in settings.json in the data folder, written behind within a
+/// second of every change. Each host has its own store (<see cref="Host.SettingsStore"/>, flushed to disk when
+/// the host is disposed): a call uses the store of the host running on the calling thread (threads a host's flow
+/// starts included), and without a host the store of the thread's flow, which the next host built on that flow
+/// takes over (a folder opened before the host). Thread-safe.
+public static class StoredSettings
 {
-    const string FileName = "settings.json";
-    static readonly object Gate = new();
-    static readonly Dictionary<string, int> Ints = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, float> Floats = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, string> Strings = new(StringComparer.Ordinal);
-    static string? _folder;
-    static bool _dirty;
-    static long _revision;
-    static readonly object WriteGate = new();
-
-    /// Writes the bytes of a save to the temporary file; tests replace it to fail part-way.
-    internal static Action<Stream, byte[]> WriteBytes = (s, b) => s.Write(b, 0, b.Length);
+    /// The store calls here use now.
+    public static SettingsStore Current => Host.Current?.SettingsStore ?? HostHeld<SettingsStore>.OfFlow;
 
     /// The data folder in use, or null while values live in memory only (tests, before a run opens one).
-    public static string? Folder
-    {
-        get { lock (Gate) return _folder; }
-    }
+    public static string? Folder => Current.Folder;
 
     /// Goes up with every change of a value (and when a file is opened), so readers can tell when to read again.
-    public static long Revision => Interlocked.Read(ref _revision);
+    public static long Revision => Current.Revision;
 
     /// The file values are saved to, or null in memory-only mode.
-    public static string? FilePath
-    {
-        get { lock (Gate) return _folder == null ? null : Path.Combine(_folder, FileName); }
-    }
+    public static string? FilePath => Current.FilePath;
 
     /// The default data folder: $XDG_DATA_HOME/blockwell, else $HOME/.local/share/blockwell; null when
     /// neither names an absolute folder (a relative guess would put the settings wherever the program started).
@@ -49,218 +31,37 @@ public static partial class StoredSettings
     }
 
     /// Uses folder for the settings file and loads it; values held in memory before are dropped.
-    public static void Open(string folder)
-    {
-        // A save under way finishes first, so it never writes into a folder after the switch.
-        lock (WriteGate)
-        lock (Gate)
-        {
-            ClearValues();
-            CancelScheduledSave();
-            _folder = Path.GetFullPath(folder);
-            _dirty = false;
-            Directory.CreateDirectory(_folder);
-            LoadFile(Path.Combine(_folder, FileName));
-            Interlocked.Increment(ref _revision);
-        }
-    }
+    public static void Open(string folder) => Current.Open(folder);
 
     /// Drops every value and the folder: memory only from now on (tests).
-    public static void Reset()
-    {
-        // A save under way finishes first, so the folder can be deleted as soon as this returns.
-        lock (WriteGate)
-        lock (Gate)
-        {
-            CancelScheduledSave();
-            ClearValues();
-            _folder = null;
-            _dirty = false;
-            Interlocked.Increment(ref _revision);
-        }
-    }
+    public static void Reset() => Current.Reset();
 
-    public static int GetInt(string key, int defaultValue = 0)
-    {
-        lock (Gate) return Ints.TryGetValue(key, out var v) ? v : defaultValue;
-    }
+    public static int GetInt(string key, int defaultValue = 0) => Current.GetInt(key, defaultValue);
 
-    public static float GetFloat(string key, float defaultValue = 0f)
-    {
-        lock (Gate) return Floats.TryGetValue(key, out var v) ? v : defaultValue;
-    }
+    public static float GetFloat(string key, float defaultValue = 0f) => Current.GetFloat(key, defaultValue);
 
-    public static string GetString(string key, string defaultValue = "")
-    {
-        lock (Gate) return Strings.TryGetValue(key, out var v) ? v : defaultValue;
-    }
+    public static string GetString(string key, string defaultValue = "") => Current.GetString(key, defaultValue);
 
     /// The int stored under key; false when there is none or the key holds another type.
-    public static bool TryGetInt(string key, out int value)
-    {
-        lock (Gate) return Ints.TryGetValue(key, out value);
-    }
+    public static bool TryGetInt(string key, out int value) => Current.TryGetInt(key, out value);
 
     /// The float stored under key; false when there is none or the key holds another type.
-    public static bool TryGetFloat(string key, out float value)
-    {
-        lock (Gate) return Floats.TryGetValue(key, out value);
-    }
+    public static bool TryGetFloat(string key, out float value) => Current.TryGetFloat(key, out value);
 
     /// The string stored under key; false when there is none or the key holds another type.
-    public static bool TryGetString(string key, out string value)
-    {
-        lock (Gate)
-        {
-            if (Strings.TryGetValue(key, out var v)) { value = v; return true; }
-            value = "";
-            return false;
-        }
-    }
+    public static bool TryGetString(string key, out string value) => Current.TryGetString(key, out value);
 
-    public static void SetInt(string key, int value) => Set(key, () => Ints[key] = value);
-    public static void SetFloat(string key, float value) => Set(key, () => Floats[key] = value);
-    public static void SetString(string key, string value) => Set(key, () => Strings[key] = value ?? "");
+    public static void SetInt(string key, int value) => Current.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Current.SetFloat(key, value);
+    public static void SetString(string key, string value) => Current.SetString(key, value);
 
     /// Whether a value of any type is stored under key.
-    public static bool HasKey(string key)
-    {
-        lock (Gate) return Ints.ContainsKey(key) || Floats.ContainsKey(key) || Strings.ContainsKey(key);
-    }
+    public static bool HasKey(string key) => Current.HasKey(key);
 
-    public static void DeleteKey(string key)
-    {
-        lock (Gate)
-        {
-            if (!(Ints.Remove(key) | Floats.Remove(key) | Strings.Remove(key))) return;
-            _dirty = true;
-            Interlocked.Increment(ref _revision);
-            ScheduleSave();
-        }
-    }
+    public static void DeleteKey(string key) => Current.DeleteKey(key);
 
-    public static void DeleteAll()
-    {
-        lock (Gate)
-        {
-            ClearValues();
-            _dirty = true;
-            Interlocked.Increment(ref _revision);
-            ScheduleSave();
-        }
-    }
+    public static void DeleteAll() => Current.DeleteAll();
 
     /// Writes the values to the settings file (atomically); returns false, with an error logged, when it cannot.
-    /// Only the copy of the values is taken under the values' lock, so readers and writers of values never
-    /// wait for the disk; saves themselves run one at a time.
-    public static bool Save()
-    {
-        lock (WriteGate)
-        {
-            string folder;
-            bool dirty;
-            lock (Gate)
-            {
-                if (_folder == null) return true;
-                folder = _folder;
-                dirty = _dirty;
-            }
-            var target = Path.Combine(folder, FileName);
-            if (!dirty && File.Exists(target)) return true;
-            byte[] bytes;
-            lock (Gate)
-            {
-                if (_folder != folder) return true;   // opened elsewhere meanwhile
-                bytes = Serialize();
-                _dirty = false;
-            }
-            var temp = Path.Combine(folder, $"{FileName}.tmp-{Environment.ProcessId}");
-            try
-            {
-                Directory.CreateDirectory(folder);
-                using (var s = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    WriteBytes(s, bytes);
-                    s.Flush(flushToDisk: true);
-                }
-                File.Move(temp, target, overwrite: true);   // rename: readers see the old file or the new one, never half
-                return true;
-            }
-            catch (Exception e)
-            {
-                lock (Gate) if (_folder == folder) _dirty = true;   // the next change (or save) tries again
-                Log.Error($"Stored settings could not be saved to {target}: {e.Message}");
-                try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-                return false;
-            }
-        }
-    }
-
-    static void Set(string key, Action store)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
-        {
-            Ints.Remove(key); Floats.Remove(key); Strings.Remove(key);   // one value per key, of the last type set
-            store();
-            _dirty = true;
-            Interlocked.Increment(ref _revision);
-            ScheduleSave();
-        }
-    }
-
-    static void ClearValues()
-    {
-        Ints.Clear(); Floats.Clear(); Strings.Clear();
-    }
-
-    static void LoadFile(string path)
-    {
-        var warnings = new List<string>();
-        var damage = SettingsFileReader.Read(path, Ints, Floats, Strings, warnings);
-        foreach (var w in warnings) Log.Warning(w);
-        if (damage == null) return;
-        ClearValues();
-        SetAside(path, damage);
-    }
-
-    static void SetAside(string path, string reason)
-    {
-        var aside = $"{path}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
-        try
-        {
-            if (Directory.Exists(path)) Directory.Move(path, aside);
-            else File.Move(path, aside, overwrite: false);
-            Log.Warning($"Stored settings in {path} were damaged ({reason}); the file was moved to {aside} and play goes on with defaults.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Stored settings in {path} were damaged ({reason}) and could not be moved aside ({e.Message}); play goes on with defaults.");
-        }
-    }
-
-    static byte[] Serialize()
-    {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteStartObject("ints");
-            foreach (var (k, v) in Ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
-            w.WriteEndObject();
-            w.WriteStartObject("floats");
-            foreach (var (k, v) in Floats.OrderBy(p => p.Key, StringComparer.Ordinal))
-            {
-                if (float.IsFinite(v)) w.WriteNumber(k, v);
-                else w.WriteNumber(k, 0f);   // JSON has no infinities; keep the file readable
-            }
-            w.WriteEndObject();
-            w.WriteStartObject("strings");
-            foreach (var (k, v) in Strings.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(k, v);
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        ms.WriteByte((byte)'\n');
-        return ms.ToArray();
-    }
+    public static bool Save() => Current.Save();
 }

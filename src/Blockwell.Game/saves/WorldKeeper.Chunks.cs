@@ -26,13 +26,17 @@ public sealed partial class WorldKeeper
             var now = (map, chunk.EditVersion, origin);
             var falling = HasFalling(chunk);
             if (!falling && _handed.TryGetValue(chunk, out var last) && last == now) continue;
-            if (!falling && chunk.StoredGrid == map && chunk.StoredEditVersion == chunk.EditVersion && chunk.StoredOrigin == origin)
+            if (!falling && (chunk.GridHeldBy(_store) || chunk.StoredGrid == map && chunk.StoredEditVersion == chunk.EditVersion && chunk.StoredOrigin == origin))
             {
-                _handed[chunk] = now;   // as it came from the file
+                _handed[chunk] = now;   // as it came from the file, or as it was handed last (in another array)
                 continue;
             }
             if (handed >= budget) break;
             _store.SaveGrid(origin, falling ? WithFalling(chunk, map) : map);
+            // The file then has the grid as it is (the streaming need not write it when it lets the chunk go);
+            // with blocks in flight written in, it has another.
+            if (falling) chunk.ForgetGridHolder();
+            else chunk.NoteGridIn(_store);
             _handed[chunk] = now;
             handed++;
         }

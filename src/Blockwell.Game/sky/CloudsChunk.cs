@@ -64,6 +64,28 @@ public sealed partial class CloudsChunk : Component, IChunkCell
         GenerateChunkMeshInternal();
     }
 
+    /// The build steps writing into this thread's build lists instead of the chunk's, which are left empty (lists
+    /// with room go to the spares): the mesh holds the geometry afterwards, and the lists serve the next build on
+    /// this thread (the streaming's workers).
+    internal void BuildStepsThroughThreadLists()
+    {
+        if (verts.Capacity > 0) { ChunkSpares.Give(verts); verts = new List<Vector3>(); }
+        if (tris.Capacity > 0) { ChunkSpares.Give(tris); tris = new List<int>(); }
+        var lists = ChunkMesher.ForThisThread.Lists;
+        lists.Reset();
+        var own = (verts, tris);
+        var indices = lists.SpareTris.TryPop(out var spare) ? spare : new List<int>();
+        (verts, tris) = (lists.Verts, indices);
+        try { BuildSteps(); }
+        finally
+        {
+            (verts, tris) = own;
+            lists.Verts.Clear();
+            indices.Clear();
+            lists.SpareTris.Push(indices);
+        }
+    }
+
     public IEnumerator GenerateChunk()
     {
         CoroutinesRunning++;
@@ -89,16 +111,12 @@ public sealed partial class CloudsChunk : Component, IChunkCell
     void GenerateMapInternal()
     {
         var key = MapKey();
-        // A fresh grid each time; when nothing it depends on changed it holds what the last one held.
-        var fresh = new int[key.Size.x, key.Size.z];
-        if (t_hasMap && key == t_mapKey && map != null && map.GetLength(0) == key.Size.x && map.GetLength(1) == key.Size.z)
-        {
-            Array.Copy(map, fresh, map.Length);
-            map = fresh;
-            return;
-        }
-        map = fresh;
-        FillMap(map, key);
+        var fits = map != null && map.GetLength(0) == key.Size.x && map.GetLength(1) == key.Size.z;
+        // When nothing the map depends on changed it holds what it held; a grid of the right size is filled
+        // again in place (a cloud chunk the streaming moves to a new origin keeps its grid).
+        if (t_hasMap && key == t_mapKey && fits) return;
+        if (!fits) map = new int[key.Size.x, key.Size.z];
+        FillMap(map!, key);
         t_mapKey = key;
         t_hasMap = true;
     }

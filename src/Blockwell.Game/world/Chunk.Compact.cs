@@ -18,6 +18,7 @@ public partial class Chunk
     /// spares, so a shown chunk keeps one copy of its geometry. The next build takes lists from the spares.
     internal void GiveUpBuildLists()
     {
+        t_meshRecord.GiveUp();
         // Lists without room are kept: handed over, they would stand on the shelf in front of lists with room.
         if (verts.Capacity > 0) { ChunkSpares.Give(verts); verts = new List<System.Numerics.Vector3>(); }
         if (uv.Capacity > 0) { ChunkSpares.Give(uv); uv = new List<System.Numerics.Vector2>(); }
@@ -101,6 +102,7 @@ public partial class Chunk
         map = null;
         materialOverrides.Clear();
         EditVersion = 0;
+        ForgetGridHolder();
         CoroutinesRunning = 0;
         StreamBusy = false;
         t_meshDataFailed = false;

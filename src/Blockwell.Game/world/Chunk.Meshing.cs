@@ -11,13 +11,6 @@ public partial class Chunk
     /// True when the last mesh-data step stopped at a catalogue error; the upload is then skipped.
     public bool MeshDataFailed => t_meshDataFailed;
 
-    /// Whether the mesher reads eight cells or rows at a time (only where the processor has AVX2).
-    internal static bool VectorRows
-    {
-        get => ChunkMesher.VectorRows;
-        set => ChunkMesher.VectorRows = value;
-    }
-
     /// A colour of floats in 8-bit form: each channel clamped to 0..1, times 255, rounded half to even.
     internal static Color32 ToColor32(Color c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
 
@@ -29,8 +22,13 @@ public partial class Chunk
         var w = World.currentWorld!;
         if (!GridFits(w.chunkSize)) return;
         var mesher = ChunkMesher.ForThisThread;
+        mesher.VectorRows = w.VectorRows;
         if (mesher.Build(map!, w.blockDefs, w.materials, World.airDef, ToColor32(c_dark), materialOverrides,
-                new MeshBuffers(verts, uv, colors, tris, materials, t_spareTris))) return;
+                new MeshBuffers(verts, uv, colors, tris, materials, t_spareTris), t_listsLent ? null : t_meshRecord))
+        {
+            if (t_listsLent) t_meshRecord.Valid = false;
+            return;
+        }
         t_meshDataFailed = true;
         ReportMeshFault($"{mesher.Fault}");
     }
@@ -60,7 +58,7 @@ public partial class Chunk
     }
 
     /// Hands the buffers to the mesh and the materials to the renderer; false when the mesh-data step failed.
-    bool UploadMeshData()
+    internal bool UploadMeshData()
     {
         if (t_meshDataFailed || t_mesh == null) return false;
         var mesh = t_mesh;
@@ -71,6 +69,7 @@ public partial class Chunk
         mesh.SetUv(uv);
         mesh.SetColors(colors);
         mesh.RecalculateNormals();
+        t_meshRecord.MeshVersion = mesh.Version;
         if (t_meshRenderer != null)
         {
             t_meshRenderer.materials.Clear();
@@ -90,6 +89,7 @@ public partial class Chunk
     bool t_deferErrors;
     string? t_deferredError;
     bool t_uploaded;
+    bool t_listsLent;
 
     /// The mesh steps that touch only this chunk's data and its collider's spare shape (any thread).
     internal void MeshOffMainThread() => MeshOffMainThread(lentLists: false);
@@ -109,6 +109,8 @@ public partial class Chunk
         }
         try
         {
+            // Lists that go back to this thread keep no record of the build.
+            t_listsLent = lentLists;
             GenerateMeshDataInternal();
             t_uploaded = UploadMeshData();
             // The collision data too; assigning the mesh on the main thread then only swaps it in.
@@ -117,6 +119,7 @@ public partial class Chunk
         finally
         {
             t_deferErrors = false;
+            t_listsLent = false;
             if (lentLists) (verts, uv, colors, tris, t_spareTris) = own;
         }
     }

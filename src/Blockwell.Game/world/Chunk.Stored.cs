@@ -30,16 +30,39 @@ public partial class Chunk
         StoredGrid = grid;
         StoredOrigin = origin;
         StoredEditVersion = EditVersion;
+        NoteGridIn(store);
         return true;
     }
 
     /// Notes that the grid the chunk holds now is the one its store holds (a grid the streaming loaded).
-    internal void MarkGridStored()
+    internal void MarkGridStored(IChunkStore store)
     {
         StoredGrid = map;
         StoredEditVersion = EditVersion;
         StoredOrigin = Engine.Int3.FloorOf(Origin);
+        NoteGridIn(store);
     }
+
+    // The store that has the grid as it is now, with the edit count and origin then: while both hold it still has
+    // it, whatever array holds the grid (setting a chunk aside packs it and unpacks it into another).
+    IChunkStore? t_heldBy;
+    int t_heldAtEdit;
+    Engine.Int3 t_heldAt;
+
+    /// Notes that store has just been given (or has given) the grid as it is now.
+    internal void NoteGridIn(IChunkStore store)
+    {
+        t_heldBy = store;
+        t_heldAtEdit = EditVersion;
+        t_heldAt = Engine.Int3.FloorOf(Origin);
+    }
+
+    /// Forgets where the grid is kept (the grid is made anew, or the chunk is reused elsewhere).
+    internal void ForgetGridHolder() => t_heldBy = null;
+
+    /// Whether store has the grid as it is now: no edit since it was loaded from there or handed there, at this origin.
+    internal bool GridHeldBy(IChunkStore store) =>
+        t_heldBy == store && t_heldAtEdit == EditVersion && t_heldAt == Engine.Int3.FloorOf(Origin);
 
     // Called where the terrain stage would make a grid: true keeps the stored one (and skips the trees after it).
     bool KeepStoredGrid()

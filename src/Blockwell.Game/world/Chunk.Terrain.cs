@@ -67,6 +67,7 @@ public partial class Chunk
             preset = false;
         }
         map = fresh;
+        ForgetGridHolder();
         t_packed = null;
         var key = NoiseKey();
         var field = PrepareNoise(key);
@@ -112,6 +113,7 @@ public partial class Chunk
     {
         var size = World.currentWorld!.chunkSize;
         map = new int[size.x, size.y, size.z];
+        ForgetGridHolder();
         for (var x = 0; x < size.x; x++)
         {
             var w = World.currentWorld!;

@@ -47,6 +47,28 @@ public sealed class MeshBuffersTests
         Assert.Equal(0, mesh.SubMeshCount);
     }
 
+    [Theory]
+    [InlineData(new[] { 600, 6 }, new[] { 6, 600 })]
+    [InlineData(new[] { 600, 6, 60 }, new[] { 60, 6, 600 })]
+    [InlineData(new[] { 6, 600, 60 }, new[] { 600, 60 })]
+    public void A_rebuild_with_the_sub_meshes_in_another_order_moves_the_buffers_it_has_instead_of_growing(int[] first, int[] then)
+    {
+        var mesh = new Mesh("m", tracked: false);
+        void Fill(int[] lengths)
+        {
+            mesh.Clear();
+            mesh.SubMeshCount = lengths.Length;
+            for (var s = 0; s < lengths.Length; s++) mesh.SetIndices(s, Enumerable.Range(s, lengths[s]).ToArray());
+        }
+        Fill(first);
+        var big = mesh.GetIndices(Array.IndexOf(first, 600));
+        Fill(then);
+        var now = mesh.GetIndices(Array.IndexOf(then, 600));
+        // The sub-mesh that needs the large buffer gets the one the mesh had, not a new one.
+        Assert.True(now.Overlaps(big));
+        for (var s = 0; s < then.Length; s++) Assert.Equal(Enumerable.Range(s, then[s]), mesh.GetIndices(s).ToArray());
+    }
+
     // Two triangles sharing the edge 1-2: a unit square in the z = 0 plane, clockwise seen from −z.
     static readonly Vector3[] Square = { new(0, 0, 0), new(0, 1, 0), new(1, 0, 0), new(1, 1, 0) };
     static readonly int[] SquareTris = { 0, 1, 2, 3, 2, 1 };

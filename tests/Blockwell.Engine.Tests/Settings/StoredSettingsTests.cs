@@ -4,7 +4,7 @@ public sealed class StoredSettingsTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "blockwell-settings-" + Guid.NewGuid().ToString("N"));
     readonly List<(LogLevel Level, string Text)> _log = new();
-    readonly Action<Stream, byte[]> _writer = StoredSettings.WriteBytes;
+    readonly Action<Stream, byte[]> _writer = StoredSettings.Current.WriteBytes;
 
     public StoredSettingsTests()
     {
@@ -20,7 +20,7 @@ public sealed class StoredSettingsTests : IDisposable
     public void Dispose()
     {
         Log.Line -= OnLine;
-        StoredSettings.WriteBytes = _writer;
+        StoredSettings.Current.WriteBytes = _writer;
         StoredSettings.Reset();
         Directory.Delete(_dir, recursive: true);
     }
@@ -64,7 +64,7 @@ public sealed class StoredSettingsTests : IDisposable
 
         StoredSettings.SetInt("Coins", 100);
         StoredSettings.SetString("Panel4_WorldName", new string('w', 10_000));
-        StoredSettings.WriteBytes = (s, bytes) =>
+        StoredSettings.Current.WriteBytes = (s, bytes) =>
         {
             s.Write(bytes, 0, bytes.Length / 2);
             s.Flush();
@@ -79,7 +79,7 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal(50, StoredSettings.GetInt("Coins"));
 
         // Once the disk is back, the next save goes through.
-        StoredSettings.WriteBytes = _writer;
+        StoredSettings.Current.WriteBytes = _writer;
         StoredSettings.SetInt("Coins", 100);
         Assert.True(StoredSettings.Save());
         StoredSettings.Open(_dir);

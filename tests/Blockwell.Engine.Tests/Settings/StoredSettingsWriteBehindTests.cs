@@ -4,13 +4,13 @@ namespace Blockwell.Engine.Tests.Settings;
 public sealed class StoredSettingsWriteBehindTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "blockwell-settings-" + Guid.NewGuid().ToString("N"));
-    readonly Action<Stream, byte[]> _writer = StoredSettings.WriteBytes;
+    readonly Action<Stream, byte[]> _writer = StoredSettings.Current.WriteBytes;
 
     public StoredSettingsWriteBehindTests() => StoredSettings.Open(_dir);
 
     public void Dispose()
     {
-        StoredSettings.WriteBytes = _writer;
+        StoredSettings.Current.WriteBytes = _writer;
         StoredSettings.Reset();
         Directory.Delete(_dir, recursive: true);
     }
@@ -19,7 +19,7 @@ public sealed class StoredSettingsWriteBehindTests : IDisposable
 
     // Every save from now on signals inWrite from inside its write and goes on only once release is set.
     static void WriteSlowly(ManualResetEventSlim inWrite, ManualResetEventSlim release) =>
-        StoredSettings.WriteBytes = (s, b) =>
+        StoredSettings.Current.WriteBytes = (s, b) =>
         {
             inWrite.Set();
             release.Wait(TimeSpan.FromSeconds(10));
@@ -41,7 +41,7 @@ public sealed class StoredSettingsWriteBehindTests : IDisposable
     {
         change();
         Assert.True(SpinWait.SpinUntil(() => OnDisk().Contains(expected), TimeSpan.FromSeconds(1)), what);
-        Assert.False(File.Exists(SettingsFile + $".tmp-{Environment.ProcessId}"));
+        Assert.Empty(Directory.GetFiles(_dir, "settings.json.tmp-*"));
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public sealed class StoredSettingsWriteBehindTests : IDisposable
         Assert.Equal(2, StoredSettings.GetInt("Coins"));
         Assert.True(t.Elapsed < TimeSpan.FromSeconds(1), $"a change waited {t.Elapsed} for the disk");
 
-        StoredSettings.WriteBytes = _writer;
+        StoredSettings.Current.WriteBytes = _writer;
         release.Set();
         Assert.True(SpinWait.SpinUntil(() => OnDisk().Contains("\"Coins\": 2"), TimeSpan.FromSeconds(2)));
     }

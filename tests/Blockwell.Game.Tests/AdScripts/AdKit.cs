@@ -194,8 +194,6 @@ internal sealed class AdKit : IDisposable
         Log.Line -= OnLine;
         StoredSettings.Reset();
         Engine.Platform.Services = new OfflinePlatformServices();
-        Audio.Paused = false;
-        Screen.KeepAwake = false;
         ContentRoot.Reset();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }

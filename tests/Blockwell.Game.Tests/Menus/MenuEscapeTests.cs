@@ -14,7 +14,6 @@ public sealed class MenuEscapeTests : IDisposable
     {
         PlayFixture.ResetStatics();
         StoredSettings.Reset();
-        Screen.SetSize(1280, 720);
         ContentRoot.Path = GameSceneRun.RepoContent();
         _host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         _host.SwitchSceneNow(Scenes.Build("MainMenu"));

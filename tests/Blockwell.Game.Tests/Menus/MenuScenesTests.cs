@@ -26,7 +26,6 @@ public sealed class MenuScenesTests : IDisposable
         Platform.Services = _platformBefore;
         ContentRoot.Reset();
         StoredSettings.Reset();
-        Audio.Muted = false;
         Time.Scale = 1f;
     }
 

@@ -13,7 +13,6 @@ public sealed class DebugOverlayTests : IDisposable
     {
         PlayFixture.ResetStatics();
         StoredSettings.Reset();
-        Screen.SetSize(1280, 720);
         ContentRoot.Path = dynamics.FlatWorld.RepoContent();
         _host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         Rng.Seed(1234);

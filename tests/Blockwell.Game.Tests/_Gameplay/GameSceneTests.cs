@@ -14,7 +14,6 @@ public sealed class GameSceneTests : IDisposable
     {
         PlayFixture.ResetStatics();
         StoredSettings.Reset();
-        Screen.SetSize(1280, 720);
         Log.Line += OnLine;
         ContentRoot.Path = RepoContent();
         _host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };

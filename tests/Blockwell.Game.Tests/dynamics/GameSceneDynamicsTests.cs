@@ -228,7 +228,6 @@ public sealed class GameSceneDynamicsTests : IDisposable
     public void In_a_minute_of_straight_flight_with_the_far_view_every_falling_block_ends(int seed, int phase)
     {
         ContentRoot.Path = FlatWorld.RepoContent();
-        World.StreamingThreads = 0;
         using var host = new Host { RethrowHookExceptions = true };
         var warnings = new List<string>();
         void OnLine(LogLevel level, string text) { if (level == LogLevel.Warning) lock (warnings) warnings.Add(text); }

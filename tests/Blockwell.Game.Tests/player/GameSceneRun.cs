@@ -15,10 +15,10 @@ internal sealed class GameSceneRun : IDisposable
     {
         PlayFixture.ResetStatics();
         StoredSettings.Reset();
-        Screen.SetSize(width, height);
         Log.Line += OnLine;
         ContentRoot.Path = RepoContent();
         Host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
+        Screen.SetSize(width, height);
         Rng.Seed(42);
         Host.SwitchSceneNow(Scenes.Build("Game"));
         Host.Step(10);   // the objective comes up 0.1 s after the first frame

@@ -216,6 +216,38 @@ public sealed class SavedGameSceneTests : IDisposable
         Assert.NotNull(Scene.FindFirst<GravityBlock>());
     }
 
+    /// A straight flight with nothing changed: each chunk goes to the file once, when it is new; letting it go
+    /// later, or loading it and letting it go again, writes nothing more.
+    [Fact]
+    public void A_flight_out_and_back_writes_each_chunk_once()
+    {
+        StoredSettings.SetString(WorldShelf.LastWorldKey, "Flight");
+        using (var host = StartGame(7))
+        {
+            var world = Scene.FindFirst<World>()!;
+            world.ViewDistanceChunks = 2;
+            world.chunckUpdateTime = float.MaxValue;   // no refresh passes: no grass change, no block falls
+            var player = world.Player!;
+            var start = player.Transform.Position with { Y = 90 };
+            // Out far enough that the start is let go, and back over the same chunks (loaded from the file now).
+            for (var i = 0; i < 1200; i++)
+            {
+                Time.Scale = 1;
+                var leg = i < 600 ? i : 1200 - i;
+                player.Transform.Position = start + new Vector3(0, 0, leg * 40f / 60);
+                host.Step(1f / 60);
+                if (i % 8 == 0) Thread.Sleep(1);   // the workers keep up as they would at a real frame rate
+            }
+        }
+        var saved = _lines.Single(l => l.Text.StartsWith("World \"Flight\" saved:")).Text;
+        var m = System.Text.RegularExpressions.Regex.Match(saved, @"saved: (\d+) chunks \((\d+) written this visit\)");
+        Assert.True(m.Success, saved);
+        var chunks = int.Parse(m.Groups[1].Value);
+        Assert.True(chunks > 100, saved);   // the flight went far: far more chunks than the start-up area
+        Assert.Equal(chunks, int.Parse(m.Groups[2].Value));
+        Assert.DoesNotContain(_lines, l => l.Level == LogLevel.Error);
+    }
+
     static int ReadCell(string path, Int3 origin, int x, int y, int z)
     {
         var grid = new int[16, 64, 16];

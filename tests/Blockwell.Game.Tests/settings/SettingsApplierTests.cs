@@ -15,7 +15,6 @@ public sealed class SettingsApplierTests : IDisposable
     {
         PlayFixture.ResetStatics();
         Directory.CreateDirectory(_data);
-        Screen.SetSize(1280, 720);
         ContentRoot.Path = dynamics.FlatWorld.RepoContent();
         Log.Line += OnLine;
     }
@@ -31,7 +30,6 @@ public sealed class SettingsApplierTests : IDisposable
         ContentRoot.Reset();
         StoredSettings.Reset();
         PlayFixture.ResetStatics();
-        Audio.MasterVolume = 1f;
         Directory.Delete(_data, recursive: true);
     }
 

@@ -195,4 +195,34 @@ public sealed class CloudsTests : IDisposable
         Assert.Equal(late.MapKey().Scale, f.World.noiseScale);
         Assert.NotEqual(10f, f.World.noiseScale);
     }
+
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(1f)]
+    public void A_chunk_moved_and_rebuilt_through_the_threads_lists_matches_one_made_there_and_keeps_no_lists(float coverage)
+    {
+        var w = _f.World;
+        w.cloudsCoverage = coverage;
+        w.noiseScale = 12;
+        // Built once at one origin, then moved (as the streaming reuses a chunk let go) and rebuilt.
+        var moved = Clouds(new Vector3(-32, 64, 48));
+        var grid = moved.map;
+        moved.Transform.Position = new Vector3(80, 64, -16);
+        moved.BuildStepsThroughThreadLists();
+        var made = Clouds(new Vector3(80, 64, -16));
+
+        Assert.Same(grid, moved.map);   // filled again in place
+        Assert.Equal(made.map!.Cast<int>(), moved.map!.Cast<int>());
+        Assert.Equal(made.t_mesh!.Vertices.ToArray(), moved.t_mesh!.Vertices.ToArray());
+        Assert.Equal(made.t_mesh.GetIndices(0).ToArray(), moved.t_mesh.GetIndices(0).ToArray());
+        Assert.Empty(moved.verts);
+        Assert.Empty(moved.tris);
+
+        // The lists lent to it serve the next build whole: a second chunk built through them is complete too.
+        var next = Clouds(new Vector3(0, 64, 0));
+        next.Transform.Position = new Vector3(-48, 64, 32);
+        next.BuildStepsThroughThreadLists();
+        var there = Clouds(new Vector3(-48, 64, 32));
+        Assert.Equal(there.t_mesh!.GetIndices(0).ToArray(), next.t_mesh!.GetIndices(0).ToArray());
+    }
 }

@@ -4,17 +4,13 @@ using Blockwell.Engine;
 namespace Blockwell.Game.Tests.world;
 
 /// The chunk's mesher against a straightforward one written from the face rules, on random grids,
-/// with the eight-at-a-time reads on and off.
+/// with the eight-at-a-time reads on and off; and its rebuilds after edits, which redo only the rows
+/// the edits touch, against the same rules and against a collider built afresh.
 public sealed class MeshingReferenceTests : IDisposable
 {
     readonly WorldFixture _f = new();
-    readonly bool _vectorRows = Chunk.VectorRows;
 
-    public void Dispose()
-    {
-        Chunk.VectorRows = _vectorRows;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     const int St = WorldFixture.Stone;
 
@@ -76,7 +72,7 @@ public sealed class MeshingReferenceTests : IDisposable
     /// A block of a third material, with a different tile on every face, and the ids the random grids draw from.
     int[] Setup(int sx, int sy, int sz, bool vectorRows)
     {
-        Chunk.VectorRows = vectorRows;
+        _f.World.VectorRows = vectorRows;
         _f.World.chunkSize = new Int3(sx, sy, sz);
         _f.World.materials.Add(new Material("third"));
         _f.World.blockDefs.Add(new BlockDef { name = "Third", materialIndex = 2, tiles = new List<int> { 0, 1, 2, 3, 4, 5 } });
@@ -238,5 +234,170 @@ public sealed class MeshingReferenceTests : IDisposable
         Assert.Empty(c.verts);
         Assert.Equal(version, c.t_mesh.Version);
         Assert.Equal(verts, c.t_mesh.VertexCount);
+    }
+
+    /// A chunk of the game's size: stone up to y 20, grass above, water in a pool, a tree of bark and
+    /// leaves (the second sub-mesh) and a glass pane, each touching a border somewhere.
+    Chunk GameSizeChunk(bool vectorRows)
+    {
+        Setup(16, 64, 16, vectorRows);
+        var c = _f.BareChunk(Vector3.Zero);
+        for (var x = 0; x < 16; x++)
+            for (var z = 0; z < 16; z++)
+            {
+                for (var y = 0; y < 20; y++) c.map![x, y, z] = St;
+                c.map![x, 20, z] = x < 5 && z < 5 ? WorldFixture.Water : WorldFixture.Grass;
+            }
+        for (var y = 21; y < 26; y++) c.map![10, y, 10] = WorldFixture.OakBark;
+        for (var x = 8; x < 13; x++)
+            for (var z = 8; z < 16; z++)
+                c.map![x, 26, z] = WorldFixture.OakLeaves;
+        for (var y = 21; y < 24; y++) c.map![15, y, 3] = WorldFixture.Glass;
+        c.StartRoutine(c.RegenerateChunk());
+        return c;
+    }
+
+    /// The chunk's collider against one built afresh from the same mesh: rays down and up every column and
+    /// along x and z through every other layer must meet the same faces.
+    static void AssertColliderAsFresh(Chunk c)
+    {
+        var fresh = new SceneObject("Fresh collider").AddComponent<MeshCollider>();
+        fresh.SharedMesh = c.t_mesh;
+        var s = World.currentWorld!.chunkSize;
+        var rays = new List<Ray>();
+        for (var a = 0; a < s.x; a++)
+            for (var b = 0; b < s.z; b++)
+            {
+                rays.Add(new Ray(new Vector3(a + 0.5f, s.y + 2, b + 0.5f), -Vector3.UnitY));
+                rays.Add(new Ray(new Vector3(a + 0.5f, -2, b + 0.5f), Vector3.UnitY));
+            }
+        for (var y = 0; y < s.y; y += 2)
+            for (var a = 0; a < s.x; a++)
+            {
+                rays.Add(new Ray(new Vector3(-2, y + 0.5f, a + 0.5f), Vector3.UnitX));
+                rays.Add(new Ray(new Vector3(s.x + 2, y + 0.5f, a + 0.5f), -Vector3.UnitX));
+                rays.Add(new Ray(new Vector3(a + 0.5f, y + 0.5f, -2), Vector3.UnitZ));
+                rays.Add(new Ray(new Vector3(a + 0.5f, y + 0.5f, s.z + 2), -Vector3.UnitZ));
+            }
+        foreach (var ray in rays)
+        {
+            var want = fresh.Raycast(ray, out var w, 200);
+            var got = c.t_meshCollider!.Raycast(ray, out var g, 200);
+            Assert.True(want == got, $"ray from {ray.Origin} along {ray.Direction}: hit {got}, afresh {want}");
+            if (want) Assert.Equal((w.Point, w.Normal), (g.Point, g.Normal));
+        }
+        Assert.Equal(fresh.LatticeTriangleCount, c.t_meshCollider!.LatticeTriangleCount);
+        Scene.Remove(fresh.Object);
+    }
+
+    // Edits at the chunk's borders (whose faces look into the neighbouring chunk), in its top and bottom
+    // layers, beside transparent blocks and in the second sub-mesh; each rebuilt in place.
+    public static TheoryData<int, int, int, int> Edits => new()
+    {
+        { 15, 0, 0, 0 },                                 // bottom corner taken out
+        { 15, 63, 15, St },                              // top corner placed
+        { 7, 63, 7, St },                                // top layer, mid chunk
+        { 0, 30, 7, St },                                // floating at the x = 0 border
+        { 15, 21, 7, St },                               // on the ground at the x = 15 border
+        { 7, 21, 0, WorldFixture.Glass },                // transparent, at the z = 0 border
+        { 7, 20, 15, 0 },                                // a hole in the top of the ground at z = 15
+        { 7, 10, 7, 0 },                                 // a hole deep in the rock
+        { 7, 10, 7, WorldFixture.Dirt },                 // a buried block swapped: no face changes
+        { 2, 20, 2, St },                                // stone in the pool: its water sides open up
+        { 2, 21, 2, WorldFixture.Water },                // water on water: no face between
+        { 10, 26, 12, 0 },                               // a leaf taken out of the canopy
+        { 10, 27, 10, WorldFixture.OakLeaves },          // a leaf placed on it
+        { 15, 22, 3, WorldFixture.Water },               // water swapped into the glass pane at the border
+        { 10, 24, 10, 0 },                               // the trunk cut below the canopy
+    };
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void A_rebuild_after_an_edit_redoes_only_the_touched_rows_and_matches_a_full_build(int x, int y, int z, int block)
+    {
+        foreach (var vectorRows in new[] { true, false })
+        {
+            var c = GameSizeChunk(vectorRows);
+            AssertAsReference(c);
+            var was = c.map![x, y, z];
+            c.SetBlockAt(x, y, z, block, true);
+            Assert.True(c.LastRebuildInPlace);
+            AssertAsReference(c);
+            AssertColliderAsFresh(c);
+            c.SetBlockAt(x, y, z, was, true);
+            Assert.True(c.LastRebuildInPlace);
+            AssertAsReference(c);
+            AssertColliderAsFresh(c);
+            Scene.Remove(c.Object);
+        }
+    }
+
+    [Theory]
+    [InlineData(21, false)]
+    [InlineData(22, true)]
+    public void Runs_of_random_edits_rebuild_as_the_face_rules_say(int seed, bool vectorRows)
+    {
+        var c = GameSizeChunk(vectorRows);
+        var rnd = new Random(seed);
+        int[] blocks = { 0, 0, St, WorldFixture.Dirt, WorldFixture.Glass, WorldFixture.Water, WorldFixture.OakLeaves };
+        var inPlace = 0;
+        for (var round = 0; round < 60; round++)
+        {
+            // One to three cells at a time, near the surface, where the faces are.
+            for (var n = rnd.Next(1, 4); n > 0; n--)
+                c.map![rnd.Next(16), rnd.Next(17, 30), rnd.Next(16)] = blocks[rnd.Next(blocks.Length)];
+            c.StartRoutine(c.RegenerateChunk());
+            inPlace += c.LastRebuildInPlace ? 1 : 0;
+            AssertAsReference(c);
+            if (round % 10 == 9) AssertColliderAsFresh(c);
+        }
+        Assert.True(inPlace > 40, $"{inPlace} of 60 rebuilds in place");
+    }
+
+    // Edits a rebuild in place does not take: it builds in full, with the same result.
+    public static TheoryData<string> FullRebuilds => new()
+    {
+        "the first cell of a material goes",
+        "a material not in the palette yet",
+        "a material met earlier than its first cell",
+        "more cells than it takes",
+        "a cell changed back and forth in one frame",
+    };
+
+    [Theory]
+    [MemberData(nameof(FullRebuilds))]
+    public void Edits_that_change_the_palette_or_many_cells_rebuild_in_full_with_the_same_result(string edit)
+    {
+        var c = GameSizeChunk(true);
+        var expectInPlace = false;
+        switch (edit)
+        {
+            case "the first cell of a material goes":
+                c.map![0, 0, 0] = 0;   // the first cell of the terrain material, sub-mesh 0
+                break;
+            case "a material not in the palette yet":
+                c.map![4, 30, 4] = _f.World.blockDefs.Count - 1;
+                break;
+            case "a material met earlier than its first cell":
+                c.map![0, 21, 0] = WorldFixture.OakLeaves;   // leaves are first met at (8, 26, 8)
+                break;
+            case "more cells than it takes":
+                for (var x = 0; x < 16; x++) c.map![x, 40, 3] = St;
+                break;
+            default:
+                c.map![3, 21, 3] = St;
+                c.map![3, 21, 3] = 0;
+                expectInPlace = true;   // nothing changed since the last build: nothing to redo
+                break;
+        }
+        c.StartRoutine(c.RegenerateChunk());
+        Assert.Equal(expectInPlace, c.LastRebuildInPlace);
+        AssertAsReference(c);
+        AssertColliderAsFresh(c);
+        // The full rebuild leaves a record the next edit builds on.
+        c.SetBlockAt(12, 21, 5, St, true);
+        Assert.True(c.LastRebuildInPlace);
+        AssertAsReference(c);
+        AssertColliderAsFresh(c);
     }
 }

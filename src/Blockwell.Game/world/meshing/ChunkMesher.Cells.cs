@@ -168,7 +168,12 @@ internal sealed partial class ChunkMesher
             return -1;
         }
         var meshIndex = palette[matIndex];
-        if (meshIndex < 0) meshIndex = palette[matIndex] = PaletteSlot(_worldMaterials[matIndex]);
+        if (meshIndex < 0)
+        {
+            var slots = materials.Count;
+            meshIndex = palette[matIndex] = PaletteSlot(_worldMaterials[matIndex]);
+            if (_record != null && materials.Count > slots) NoteFirstCell(meshIndex, GetFlattenedIndex(x, y, z));
+        }
         if (meshIndex >= _subFaces.Length) Array.Resize(ref _subFaces, Math.Max(meshIndex + 1, _subFaces.Length * 2));
         return meshIndex;
     }

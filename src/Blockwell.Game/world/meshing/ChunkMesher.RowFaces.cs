@@ -92,6 +92,9 @@ internal sealed partial class ChunkMesher
         ref var cell0 = ref MemoryMarshal.GetReference(cells);
         // A row's open faces as bits 8z + f: iterating them in order gives the faces in z, then face order.
         Span<ulong> words = stackalloc ulong[4];
+        words.Clear();
+        var rowFaces = _record?.RowFaces;
+        if (rowFaces != null) Array.Clear(rowFaces);
         // The six indices of a face: b, b + 1, b + 2, b + 3, then b + 2, b + 1.
         var quad = Vector128.Create(0, 1, 2, 3) + Vector128.Create(start);
         var four = Vector128.Create(4);
@@ -105,6 +108,9 @@ internal sealed partial class ChunkMesher
             {
                 if (Unsafe.Add(ref ar, r) == 0) continue;
                 SpreadRow(words, ref spread, ref Unsafe.Add(ref fr, r), plane, sz);
+                if (rowFaces != null)
+                    rowFaces[x * sy + y] = (byte)(BitOperations.PopCount(words[0]) + BitOperations.PopCount(words[1])
+                                                  + BitOperations.PopCount(words[2]) + BitOperations.PopCount(words[3]));
                 float fx = x, fy = y;
                 var row = Vector256.Create(fx, fy, 0f, fx, fy, 0f, fx, fy);
                 var rowEnd = Vector128.Create(0f, fx, fy, 0f);

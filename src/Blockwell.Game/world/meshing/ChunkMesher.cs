@@ -56,11 +56,13 @@ internal sealed partial class ChunkMesher
     /// Appends every visible face of grid to the buffers, which are expected empty. Walks the grid in x, y, z
     /// order: the first pass decides each cell's faces and sub-mesh (in order, so palette entries and faults
     /// come as the plain walk has them), the second writes the faces, in the same order, into room made once.
-    /// False at the first cell the catalogue cannot draw (<see cref="Fault"/> says which).
+    /// False at the first cell the catalogue cannot draw (<see cref="Fault"/> says which). With a record, what
+    /// the build met is kept there, so that <see cref="Update"/> can redo only the rows later edits touch.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Build(int[,,] grid, IReadOnlyList<BlockDef> defs, IReadOnlyList<Material> worldMaterials, int air, Color32 color,
-        Dictionary<int, int> overrides, in MeshBuffers into)
+        Dictionary<int, int> overrides, in MeshBuffers into, MeshRecord? record = null)
     {
+        if (record != null) record.Valid = false;
         Fault = null;
         _sx = grid.GetLength(0);
         _sy = grid.GetLength(1);
@@ -84,8 +86,11 @@ internal sealed partial class ChunkMesher
             if (RowsApply())
             {
                 PrepareFaceUv();
+                _record = record;
+                if (record != null) StartRecord(record, cells);
                 if (!DecideRows(cells, out faces)) return false;
                 WriteRows(cells, faces);
+                if (record != null) FinishRecord(record, faces);
             }
             else
             {
@@ -98,6 +103,7 @@ internal sealed partial class ChunkMesher
         {
             // The workspace keeps no hold on the caller's grid, lists or catalogue.
             materialOverrides = NoOverrides;
+            _record = null;
             _defs = Array.Empty<BlockDef>();
             _worldMaterials = Array.Empty<Material>();
             verts = null!;
@@ -150,6 +156,7 @@ internal sealed partial class ChunkMesher
                     _tileUv[id * 6 + f] = new Vector2(t % 4 * 0.25f, t / 4 * 0.25f);
                 }
             }
+            else _tileUv.AsSpan(id * 6, 6).Clear();
             _flags[id] = flags;
             _blockMaterial[id] = def.materialIndex;
         }

@@ -52,7 +52,7 @@ internal sealed class StreamJob
                     Chunk!.MeshOffMainThread(lentLists: true);
                     break;
                 case Kinds.Clouds:
-                    Clouds!.BuildSteps();
+                    Clouds!.BuildStepsThroughThreadLists();
                     break;
             }
         }

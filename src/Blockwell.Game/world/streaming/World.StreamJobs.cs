@@ -6,8 +6,8 @@ namespace Blockwell.Game;
 // Making, posting, dropping and finishing the streaming's jobs.
 public sealed partial class World
 {
-    // Tree blocks missing from the catalogue are reported once per catalogue.
-    int t_treesWarnedFor = -1;
+    // Tree blocks missing from the catalogue are reported once per catalogue (by the streaming and by the chunks).
+    internal int t_treesWarnedFor = -1;
 
     /// Every cell of the creation area without a chunk or a job gets a job, in the area's order; a cell met for
     /// the first time draws its random stream here, so the draws follow the path and nothing else.
@@ -181,7 +181,7 @@ public sealed partial class World
         // A chunk let go gave its mesh to the spares: the chunk takes one of those, with the room its buffers have.
         chunk.InitComponents(chunk.t_mesh == null && t_spareMeshes.TryPop(out var spare) ? spare : null);
         chunk.map = job.Grid;
-        if (job.Loaded) chunk.MarkGridStored();   // the saver need not write it back
+        if (job.Loaded) chunk.MarkGridStored(Store);   // neither the saver nor the let-go need write it back
         job.Grid = null;
         AddChunk(chunk);
         Remesh(chunk, job.Score);

@@ -12,8 +12,8 @@ namespace Blockwell.Game;
 // whatever the workers' timing.
 public sealed partial class World
 {
-    /// Worker threads of the streaming; 0 takes one less than the cores, at most four.
-    internal static int StreamingThreads;
+    /// Worker threads of this world's streaming; 0 takes one less than the cores, at most four.
+    internal int StreamingThreads { get; set; }
 
     /// Main-thread milliseconds per frame for swapping results in, setting chunks aside and starting refresh passes.
     internal double StreamBudgetMs = 1.0;
@@ -178,8 +178,13 @@ public sealed partial class World
             SettleFallingBlocksOver(chunk);
             var o = chunk.Origin;
             var origin = new Int3((int)o.X, 0, (int)o.Z);
-            if (ChunkStore == null && chunk.IsCompact) (t_memoryStore ??= new MemoryChunkStore()).Keep(origin, chunk.TakePacked());
-            else if (chunk.Grid is { } grid) Store.SaveGrid(origin, grid);
+            // A grid the store has as it is now (loaded from it, or handed to it since the last change) is not
+            // written again.
+            if (!chunk.GridHeldBy(Store))
+            {
+                if (ChunkStore == null && chunk.IsCompact) (t_memoryStore ??= new MemoryChunkStore()).Keep(origin, chunk.TakePacked());
+                else if (chunk.Grid is { } grid) Store.SaveGrid(origin, grid);
+            }
             RemoveChunk(chunk);
             if (t_spareChunks.Count < MaxSpareChunks && !chunk.IsGone)
             {

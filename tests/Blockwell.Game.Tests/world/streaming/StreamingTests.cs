@@ -13,14 +13,13 @@ public sealed class StreamingTests : IDisposable
     public void Dispose()
     {
         _f?.Dispose();
-        World.StreamingThreads = 0;
     }
 
     WorldFixture Start(int view, int threads = 0, Action<World>? configure = null)
     {
-        World.StreamingThreads = threads;
         _f = new WorldFixture(w =>
         {
+            w.StreamingThreads = threads;
             w.chunkSize = new Int3(16, 64, 16);
             w.waterLevel = 20;
             w.playerFOV = new Int3(16, 16, 16);
@@ -145,6 +144,36 @@ public sealed class StreamingTests : IDisposable
         }
         Assert.Equal(counts[1], lists.Verts.Count);
         Assert.Equal(0, ChunkSpares.List<System.Numerics.Vector3>().Capacity);
+    }
+
+    /// A streamed chunk rebuilt on the main thread (an edit, a refresh pass, a block landing) builds through the
+    /// thread's lists as the workers do: the mesh shows the change as a build with the chunk's own lists would,
+    /// and the chunk is left holding no lists.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_streamed_chunk_rebuilt_on_the_main_thread_keeps_no_lists(bool remove)
+    {
+        var f = Start(view: 3, configure: w => w.chunckUpdateTime = 1e9f);
+        Settle(f);
+        var chunk = f.World.ChunkMap.First(c => c.StreamedIn && c.Object.ActiveSelf && c.t_mesh!.VertexCount > 0);
+        var before = chunk.t_mesh!.Vertices.ToArray();
+        var top = Enumerable.Range(0, 64).Last(y => chunk.GetBlockAt(5, y, 5) != World.airDef);
+        if (remove) chunk.RemoveBlockAt(5, top, 5, true);
+        else chunk.SetBlockAt(5, top + 1, 5, WorldFixture.Cooker, true);
+        var (vertices, indices, subMeshes) = (chunk.t_mesh.Vertices.ToArray(), chunk.t_mesh.GetIndices(0).ToArray(), chunk.t_mesh.SubMeshCount);
+        Assert.NotEqual(before, vertices);
+        Assert.Empty(chunk.verts);
+        Assert.Empty(chunk.uv);
+        Assert.Empty(chunk.tris);
+
+        // The same grid built through the chunk's own lists gives the same mesh.
+        chunk.ResetChunkInternal();
+        chunk.GenerateMeshDataInternal();
+        chunk.GenerateChunkMeshInternal();
+        Assert.Equal(vertices, chunk.t_mesh.Vertices.ToArray());
+        Assert.Equal(indices, chunk.t_mesh.GetIndices(0).ToArray());
+        Assert.Equal(subMeshes, chunk.t_mesh.SubMeshCount);
     }
 
     static void BuildAsWorker(Chunk c)

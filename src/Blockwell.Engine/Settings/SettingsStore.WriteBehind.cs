@@ -2,21 +2,21 @@ namespace Blockwell.Engine;
 
 // Write-behind: a change schedules one save a short while later on a pool thread, so a run that is
 // killed loses at most the changes of that short while; changes made meanwhile ride along with it.
-public static partial class StoredSettings
+public sealed partial class SettingsStore
 {
     /// How long after a change the values are written (well within the second a change may wait).
-    internal static int WriteBehindMs = 250;
+    internal int WriteBehindMs { get; set; } = 250;
 
-    static Timer? _scheduled;
+    Timer? _scheduled;
 
     // Called under Gate after every change.
-    static void ScheduleSave()
+    void ScheduleSave()
     {
         if (_folder == null || _scheduled != null) return;
         _scheduled = new Timer(_ => SaveScheduled(), null, WriteBehindMs, Timeout.Infinite);
     }
 
-    static void SaveScheduled()
+    void SaveScheduled()
     {
         lock (Gate)
         {
@@ -27,14 +27,21 @@ public static partial class StoredSettings
     }
 
     // Called under Gate when the folder changes or values are dropped.
-    static void CancelScheduledSave()
+    void CancelScheduledSave()
     {
         _scheduled?.Dispose();
         _scheduled = null;
     }
 
+    /// Writes a change still waiting for its save now, after a save under way (the host is going away).
+    internal void Flush()
+    {
+        lock (Gate) CancelScheduledSave();
+        Save();
+    }
+
     /// Whether a save is scheduled and not yet run (tests).
-    internal static bool SavePending
+    internal bool SavePending
     {
         get { lock (Gate) return _scheduled != null; }
     }
