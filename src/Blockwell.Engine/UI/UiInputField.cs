@@ -36,7 +36,7 @@ public sealed class UiInputField : Component, IPointerDownReceiver, IUiFocusable
     public static UiInputField? Focused => UiState.Current?.FocusedField;
 
     // The state of the host this field lives in.
-    UiState? Ui => Object._host?.Ui;
+    UiState? Ui => Object._host?.UiState;
 
     public bool IsFocused => Ui is { } ui && ui.FocusedField == this;
 
