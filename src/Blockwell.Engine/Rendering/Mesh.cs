@@ -188,6 +188,24 @@ public sealed class Mesh : EngineResource
     public void SetColors(ReadOnlySpan<Color32> c) { Undrop(); Copy(c, ref _colors, ref _colorCount); }
     public void SetColors(List<Color32> c) => SetColors(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(c));
 
+    /// As <see cref="SetVertices(ReadOnlySpan{Vector3})"/>, for a caller whose first `unchanged` vertices are those the
+    /// mesh holds already: only the rest is copied. The same holds for the range forms of the other setters. These
+    /// drop normals still to be worked out (the caller recalculates them once the data is all set).
+    public void SetVertices(ReadOnlySpan<Vector3> v, int unchanged) { _normalsPending = false; Copy(v, ref _vertices, ref _vertexCount, unchanged); RecalculateBounds(); }
+    public void SetUv(ReadOnlySpan<Vector2> uv, int unchanged) => Copy(uv, ref _uv, ref _uvCount, unchanged);
+    public void SetColors(ReadOnlySpan<Color32> c, int unchanged) => Copy(c, ref _colors, ref _colorCount, unchanged);
+
+    public void SetIndices(int subMesh, ReadOnlySpan<int> indices, int unchanged)
+    {
+        _normalsPending = false;
+        if (subMesh >= _indices.Count) SubMeshCount = subMesh + 1;
+        var arr = _indices[subMesh];
+        int n = _indexCounts[subMesh];
+        Copy(indices, ref arr, ref n, unchanged);
+        _indices[subMesh] = arr;
+        _indexCounts[subMesh] = n;
+    }
+
     /// Sets the triangle indices of one sub-mesh (growing the sub-mesh count if needed).
     public void SetIndices(int subMesh, ReadOnlySpan<int> indices)
     {
@@ -207,8 +225,10 @@ public sealed class Mesh : EngineResource
     public void SetIndices(int subMesh, List<int> indices) =>
         SetIndices(subMesh, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices));
 
-    void Copy<T>(ReadOnlySpan<T> src, ref T[] dst, ref int count) where T : unmanaged
+    void Copy<T>(ReadOnlySpan<T> src, ref T[] dst, ref int count, int unchanged = 0) where T : unmanaged
     {
+        // The kept part must be there: within what the mesh holds, and within the buffer that keeps it.
+        if ((uint)unchanged > (uint)Math.Min(count, src.Length) || dst.Length < src.Length) unchanged = 0;
         // Mesh buffers are big, long-lived and hold no references: kept where the collector never moves
         // or scans them (the pool's), and not cleared first since the copy overwrites what is used.
         if (dst.Length < src.Length)
@@ -216,7 +236,7 @@ public sealed class Mesh : EngineResource
             BufferPool<T>.Return(dst);
             dst = BufferPool<T>.Rent(src.Length);
         }
-        src.CopyTo(dst);
+        src[unchanged..].CopyTo(dst.AsSpan(unchanged));
         count = src.Length;
         Version++;
     }
