@@ -5,9 +5,6 @@ namespace Blockwell.Engine.Tests.UI;
 /// Two hosts on two threads at the same time: each sees only its own UI state.
 public sealed class UiStateIsolationTests
 {
-    // Serialises what still touches process-wide state while a host is built or ends (input resets).
-    static readonly object LifeGate = new();
-
     /// One host with a canvas, an event system, a 100 × 100 image (left for the first host, right for the
     /// second, so each host's ray casts can be told apart) and a text field.
     sealed class Side : IDisposable
@@ -101,7 +98,7 @@ public sealed class UiStateIsolationTests
                 Side? side = null;
                 try
                 {
-                    lock (LifeGate) side = new Side(index);
+                    side = new Side(index);
                     together.SignalAndWait();   // both hosts live
                     act(side);
                     together.SignalAndWait();   // both have acted
@@ -115,7 +112,7 @@ public sealed class UiStateIsolationTests
                 finally
                 {
                     if (errors[index] == null) together.SignalAndWait();   // neither ends while the other reads
-                    lock (LifeGate) side?.Dispose();
+                    side?.Dispose();
                 }
             }) { IsBackground = true, Name = $"UI host {index}" };
         }
