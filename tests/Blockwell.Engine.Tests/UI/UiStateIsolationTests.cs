@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Blockwell.Engine.Tests.UI;
 
-/// Two hosts on two threads at the same time: each sees only its own UI state.
+/// The UI state is each host's own: two hosts on two threads at the same time each see only theirs, and a thread
+/// with no host sees an empty screen and cannot leave a value behind.
 public sealed class UiStateIsolationTests
 {
     /// One host with a canvas, an event system, a 100 × 100 image (left for the first host, right for the
