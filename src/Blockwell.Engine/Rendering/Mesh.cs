@@ -163,14 +163,28 @@ public sealed class Mesh : EngineResource
     {
         // Mesh buffers are big, long-lived and hold no references: kept where the collector never moves
         // or scans them (the pool's), and not cleared first since the copy overwrites what is used.
-        if (dst.Length < src.Length)
-        {
-            BufferPool<T>.Return(dst);
-            dst = BufferPool<T>.Rent(GrownLength(src.Length, dst.Length));
-        }
+        Fit(ref dst, src.Length);
         src.CopyTo(dst);
         count = src.Length;
         Version++;
+    }
+
+    // Room for needed elements: a buffer too short grows; one at least twice the power of two that would do
+    // (the mesh held a larger build before) is traded for a spare of that length when the pool has one, so the
+    // long buffer goes to the next mesh that grows instead of a new one being made for it.
+    static void Fit<T>(ref T[] dst, int needed) where T : unmanaged
+    {
+        if (dst.Length < needed)
+        {
+            BufferPool<T>.Return(dst);
+            dst = BufferPool<T>.Rent(GrownLength(needed, dst.Length));
+            return;
+        }
+        if (needed == 0 || needed > 1 << 29) return;
+        var fits = (int)BitOperations.RoundUpToPowerOf2((uint)needed);
+        if (dst.Length < 2 * fits || BufferPool<T>.TakeSpare(fits) is not { } spare) return;
+        BufferPool<T>.Return(dst);
+        dst = spare;
     }
 
     // A grown buffer is a power of two long: meshes of every size then draw on a few of the pool's size
@@ -239,11 +253,7 @@ public sealed class Mesh : EngineResource
     void ComputeNormals()
     {
         _normalsPending = false;
-        if (_normals.Length < _vertexCount)
-        {
-            BufferPool<Vector3>.Return(_normals);
-            _normals = BufferPool<Vector3>.Rent(GrownLength(_vertexCount, _normals.Length));
-        }
+        Fit(ref _normals, _vertexCount);
         var n = _normals.AsSpan(0, _vertexCount);
         n.Clear();
         var v = _vertices.AsSpan(0, _vertexCount);
