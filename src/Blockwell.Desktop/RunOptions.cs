@@ -5,9 +5,6 @@ namespace Blockwell.Desktop;
 /// The parsed command line of one run.
 public sealed class RunOptions
 {
-    /// The options of the run in progress (set by <see cref="Session"/>).
-    public static RunOptions? Current { get; internal set; }
-
     public bool Help { get; set; }
     public bool Headless { get; set; }
     /// Scene to start at; null starts at the first scene of the list.

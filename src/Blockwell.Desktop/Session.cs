@@ -25,7 +25,6 @@ public sealed class Session : IDisposable
     public Session(RunOptions options)
     {
         Options = options;
-        RunOptions.Current = options;
         _previousPlatform = Engine.Platform.Services;
         var script = options.Script != null ? Script.Parse(options.Script, OptionFile.ReadText("--script", options.Script)) : null;
         try
@@ -49,10 +48,10 @@ public sealed class Session : IDisposable
             if (options.World != null) StoredSettings.SetString(Game.WorldShelf.LastWorldKey, Game.WorldShelf.CleanName(options.World));
             _platform = new DesktopPlatformServices(options.Reachability);
             Engine.Platform.Services = _platform;
-            Screen.SetSize(options.Width, options.Height);
             LoadGameAssemblies();
 
             Host = new Host(Sdks.SdkRuntime.HostSystems);
+            Screen.SetSize(options.Width, options.Height);
             ApplySdkOptions(options);
             var overrides = new SettingOverrides();
             if (options.ViewDistance is { } viewDistance) overrides.SetInt(Game.PlayerSettings.ViewDistance.Key, viewDistance);
@@ -205,7 +204,6 @@ public sealed class Session : IDisposable
         _platform?.Dispose();
         Engine.Platform.Services = _previousPlatform;
         if (Options.LogFile != null) Log.CloseFile();
-        if (RunOptions.Current == Options) RunOptions.Current = null;
         _folderLock?.Dispose();   // last: the world and the settings are written
     }
 }

@@ -19,7 +19,6 @@ public class PlayCoverBenchmarks
         Log.ToConsole = false;
         ContentRoot.Path = RepoContent();
         StoredSettings.Reset();
-        Screen.SetSize(1280, 720);
         _host = new Host();
         Rng.Seed(2024);
         _host.SwitchSceneNow(Scenes.Build("Game"));

@@ -27,7 +27,7 @@ public static class ColdStart
         }
         var total = sinceStart.TotalMilliseconds + sw.Elapsed.TotalMilliseconds;
         Console.WriteLine($"process {total:F0} ms: runtime start {sinceStart.TotalMilliseconds:F0}, scene load {load:F0}, " +
-                          $"first frame {first:F0} (start-up area {Game.World.LastStartupAreaMs:F0}), " +
+                          $"first frame {first:F0} (start-up area {Game.World.currentWorld?.LastStartupAreaMs ?? 0:F0}), " +
                           $"later frames {sw.Elapsed.TotalMilliseconds - load - first:F0}");
     }
 }

@@ -27,7 +27,7 @@ public class StartupBenchmarks
         _w?.Dispose();
         _w = new BenchWorld(randomNoise: true, chunkSize: ChunkSize);
         _w.Root.SetActive(true);   // creation only; the first frame is not stepped
-        Game.World.StartupParallelism = Cores;
+        _w.World.StartupParallelism = Cores;
     }
 
     [GlobalCleanup]

@@ -11,6 +11,7 @@ namespace Blockwell.Desktop.Graphics;
 public sealed class MeshCache : IDisposable
 {
     readonly GraphicsDevice _device;
+    readonly UploadScratch _scratch;
     readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     readonly ConcurrentQueue<Mesh> _released = new();
     readonly List<Mesh> _gone = new();
@@ -27,6 +28,7 @@ public sealed class MeshCache : IDisposable
     public MeshCache(GraphicsDevice device)
     {
         _device = device;
+        _scratch = new UploadScratch(device);
         _onReleased = r => { if (r is Mesh m) _released.Enqueue(m); };
         EngineResource.Released += _onReleased;
     }
@@ -52,19 +54,26 @@ public sealed class MeshCache : IDisposable
         _gone.Clear();
     }
 
-    /// The up-to-date buffers for mesh as drawn by filter.
-    public GpuMesh Get(Mesh mesh, MeshFilter? filter, ReadOnlySpan<System.Numerics.Vector4> uvTransforms, bool vertexColors = true)
+    /// Bytes of the GPU buffers of every mesh (the shared quad indices not counted).
+    public long GpuBytes
+    {
+        get { long n = 0; foreach (var g in _meshes.Values) n += g.GpuBytes; return n; }
+    }
+
+    /// The up-to-date buffers for mesh as drawn by filter (at the whole-number translation, when it is placed so).
+    public GpuMesh Get(Mesh mesh, MeshFilter? filter, ReadOnlySpan<System.Numerics.Vector4> uvTransforms, bool vertexColors = true,
+        Int3? translation = null)
     {
         if (!_meshes.TryGetValue(mesh, out var gpu))
         {
-            gpu = new GpuMesh(_device);
+            gpu = new GpuMesh(_device, _scratch);
             _meshes[mesh] = gpu;
         }
         if (gpu.Uploads == 0 && _firstSends >= FirstSendsPerFrame) Deferred++;
         else
         {
             if (gpu.Uploads == 0) _firstSends++;
-            gpu.Sync(mesh, uvTransforms, vertexColors);
+            gpu.Sync(mesh, uvTransforms, vertexColors, translation);
         }
         gpu.Owner = filter;
         gpu.LastUsedFrame = _frame;
@@ -81,5 +90,6 @@ public sealed class MeshCache : IDisposable
         EngineResource.Released -= _onReleased;
         foreach (var g in _meshes.Values) g.Dispose();
         _meshes.Clear();
+        _scratch.Dispose();
     }
 }

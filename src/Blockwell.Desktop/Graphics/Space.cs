@@ -26,6 +26,34 @@ public static class Space
     /// GPU-world-to-view matrix for the camera: undo the mirror, apply the engine view, mirror into a view looking down −z.
     public static XMatrix View(Camera camera) => FlipZ * Matrix(camera.ViewMatrix) * FlipZ;
 
+    /// As <see cref="View(Camera)"/> for a world whose coordinates are taken from origin (a whole-number point
+    /// near the camera): the camera's offset from it is small, so the matrix keeps its precision far out.
+    public static XMatrix View(Camera camera, Int3 origin)
+    {
+        var t = camera.Transform;
+        var at = t.Position - new System.Numerics.Vector3(origin.x, origin.y, origin.z);
+        var m = System.Numerics.Matrix4x4.CreateFromQuaternion(t.Rotation) * System.Numerics.Matrix4x4.CreateTranslation(at);
+        return FlipZ * Matrix(System.Numerics.Matrix4x4.Invert(m, out var v) ? v : System.Numerics.Matrix4x4.Identity) * FlipZ;
+    }
+
+    /// As <see cref="World(System.Numerics.Matrix4x4)"/> with coordinates taken from origin.
+    public static XMatrix World(System.Numerics.Matrix4x4 localToWorld, Int3 origin)
+    {
+        localToWorld.M41 -= origin.x; localToWorld.M42 -= origin.y; localToWorld.M43 -= origin.z;
+        return World(localToWorld);
+    }
+
+    /// The whole-number translation of a matrix that only translates (by whole numbers within ±2^24), else null.
+    public static Int3? WholeTranslation(in System.Numerics.Matrix4x4 m)
+    {
+        if (m.M11 != 1 || m.M22 != 1 || m.M33 != 1 || m.M44 != 1 || m.M12 != 0 || m.M13 != 0 || m.M14 != 0
+            || m.M21 != 0 || m.M23 != 0 || m.M24 != 0 || m.M31 != 0 || m.M32 != 0 || m.M34 != 0) return null;
+        const float Max = 1 << 24;
+        if (!(MathF.Abs(m.M41) < Max && MathF.Abs(m.M42) < Max && MathF.Abs(m.M43) < Max)) return null;
+        if (m.M41 != MathF.Floor(m.M41) || m.M42 != MathF.Floor(m.M42) || m.M43 != MathF.Floor(m.M43)) return null;
+        return new Int3((int)m.M41, (int)m.M42, (int)m.M43);
+    }
+
     public static XMatrix Projection(Camera camera, float aspect) =>
         XMatrix.CreatePerspectiveFieldOfView(
             MathF.Max(0.01f, camera.fieldOfView) * MathF.PI / 180f, aspect,

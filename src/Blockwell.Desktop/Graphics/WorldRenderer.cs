@@ -16,6 +16,7 @@ public sealed class WorldRenderer : IDisposable
     readonly TextureCache _textures;
     readonly BasicEffect _meshEffect;
     readonly AlphaTestEffect _cutEffect;
+    readonly PackedDrawer _packed;
     readonly DrawList _drawList = new();
     readonly List<Blended> _blended = new();
     readonly HashSet<Material> _blendedDone = new(ReferenceEqualityComparer.Instance);
@@ -23,7 +24,9 @@ public sealed class WorldRenderer : IDisposable
     static readonly BlendState DepthOnly = new() { Name = "DepthOnly", ColorWriteChannels = ColorWriteChannels.None };
     readonly BillboardBatch _billboards;
     EVector4[] _uvTransforms = new EVector4[4];
-    Matrix _view, _projection;
+    Matrix _view, _projection, _originView;
+    Int3 _origin;
+    EVector3 _cameraLocal;
     DrawSettings _settings;
     EVector3 _cameraPosition;
 
@@ -49,10 +52,23 @@ public sealed class WorldRenderer : IDisposable
         Meshes = new MeshCache(device);
         _meshEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true };
         _cutEffect = new AlphaTestEffect(device) { VertexColorEnabled = true, AlphaFunction = CompareFunction.GreaterEqual };
+        _packed = new PackedDrawer(device);
         _billboards = new BillboardBatch(device, textures);
     }
 
     public MeshCache Meshes { get; }
+
+    /// Draw calls of the last frame, and the time the last frame's world drawing took on this thread, in
+    /// milliseconds (with software GL that includes the vertex work the GL does on this thread at each call).
+    public int DrawCalls { get; private set; }
+    public double DrawMilliseconds { get; private set; }
+
+    /// When set (a measuring run), the time spent inside the GL's draw calls is measured too: with software GL
+    /// the vertex work happens there, on this thread, which a GPU would do.
+    public bool TimeDrawCalls { get; set; }
+
+    /// The part of <see cref="DrawMilliseconds"/> spent inside draw calls (with <see cref="TimeDrawCalls"/>).
+    public double DrawCallMilliseconds { get; private set; }
 
     /// Renderers drawn and skipped by the view test in the last frame.
     public int DrawnRenderers { get; private set; }
@@ -79,11 +95,19 @@ public sealed class WorldRenderer : IDisposable
     /// depth and stencil were just cleared (to 1 and 0).
     public void Draw(Camera camera, int width, int height)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        _drawCalls = 0;
         Meshes.BeginFrame();
         _view = Space.View(camera);
         _projection = Space.Projection(camera, width / (float)Math.Max(1, height));
         _settings = DrawSettings.For(camera, Blockwell.Engine.DirectionalLight.Sun);
         _cameraPosition = camera.Transform.Position;
+        // Meshes are drawn in coordinates taken from a whole-number point at the camera, so far from the world's
+        // origin the matrices stay as precise as near it (and whole-number offsets stay exact).
+        _origin = new Int3((int)MathF.Floor(_cameraPosition.X), (int)MathF.Floor(_cameraPosition.Y), (int)MathF.Floor(_cameraPosition.Z));
+        _originView = Space.View(camera, _origin);
+        _packed.BeginFrame(_originView, _projection, _settings);
+        _packed.TimeDrawCalls = TimeDrawCalls;
 
         _device.BlendState = BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.Default;
@@ -104,6 +128,26 @@ public sealed class WorldRenderer : IDisposable
         _device.BlendState = BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.Default;
         _device.RasterizerState = RasterizerState.CullCounterClockwise;
+        DrawCalls = _drawCalls + _packed.DrawCalls;
+        DrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        DrawCallMilliseconds = (_drawCallTicks + _packed.TakeDrawCallTicks()) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        _drawCallTicks = 0;
+    }
+
+    int _drawCalls;
+    long _drawCallTicks;
+
+    void DrawIndexed(int baseVertex, int startIndex, int primitives)
+    {
+        _drawCalls++;
+        if (!TimeDrawCalls)
+        {
+            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, baseVertex, startIndex, primitives);
+            return;
+        }
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, baseVertex, startIndex, primitives);
+        _drawCallTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t;
     }
 
     /// Blended sub-meshes, one material at a time (farthest first). All sub-meshes of a material count
@@ -159,9 +203,20 @@ public sealed class WorldRenderer : IDisposable
             _uvTransforms[s] = new EVector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, m.TextureOffset.Y);
             vertexColors |= m.VertexColors;
         }
-        var gpu = Meshes.Get(mesh, filter, _uvTransforms.AsSpan(0, subs), vertexColors);
-        if (gpu.Vertices == null || gpu.Indices == null) return;
-        var world = Space.World(localToWorld);
+        var at = Space.WholeTranslation(localToWorld);
+        var gpu = Meshes.Get(mesh, filter, _uvTransforms.AsSpan(0, subs), vertexColors, at);
+        if (gpu.Vertices == null || (gpu.Indices == null && !gpu.IsPacked)) return;
+        Matrix world;
+        if (gpu.IsPacked && at is { } t)
+        {
+            // Every packed mesh of a region drawn where it was baked shares this one matrix.
+            var g = gpu.Region;
+            var shift = new EVector3(g.x + (t.x - gpu.BakedAt.x) - _origin.x, g.y + (t.y - gpu.BakedAt.y) - _origin.y, g.z + (t.z - gpu.BakedAt.z) - _origin.z);
+            world = Space.World(System.Numerics.Matrix4x4.CreateTranslation(shift));
+            _cameraLocal = _cameraPosition - new EVector3(t.x, t.y, t.z);
+        }
+        else if (gpu.IsPacked) return;
+        else world = Space.World(localToWorld, _origin);
         for (int s = 0; s < subs; s++)
         {
             if (gpu.SubMeshIndexCount(s) < 3) continue;
@@ -185,6 +240,12 @@ public sealed class WorldRenderer : IDisposable
 
     void DrawSubMesh(GpuMesh gpu, int s, Material m, Matrix world, Transform? transform)
     {
+        if (gpu.IsPacked)
+        {
+            _device.SamplerStates[0] = TextureCache.Sampler(m.Texture, wrap: true);
+            _packed.Draw(gpu, s, m, _textures.Get(m.Texture), world, _cameraLocal, cull: transform != null);
+            return;
+        }
         var texture = _textures.Get(m.Texture);
         _device.SamplerStates[0] = TextureCache.Sampler(m.Texture, wrap: true);
         var color = new Vector3(m.Color.r, m.Color.g, m.Color.b);
@@ -192,10 +253,11 @@ public sealed class WorldRenderer : IDisposable
         if (m.CutOut && !m.Transparent)
         {
             // The cut-out effect has no lighting: its vertices carry the light instead.
-            var lit = m.Lit && _settings.HasSun
-                ? gpu.Lit(LocalToSun(transform), _settings.SunColor, _settings.Ambient)
+            var mesh = gpu.Owner?.mesh;
+            var lit = m.Lit && _settings.HasSun && mesh != null
+                ? gpu.Lit(mesh, LocalToSun(transform), _settings.SunColor, _settings.Ambient)
                 : gpu.Vertices;
-            _cutEffect.World = world; _cutEffect.View = _view; _cutEffect.Projection = _projection;
+            _cutEffect.World = world; _cutEffect.View = _originView; _cutEffect.Projection = _projection;
             _cutEffect.Texture = texture;
             _cutEffect.DiffuseColor = color;
             _cutEffect.Alpha = 1f;
@@ -207,7 +269,7 @@ public sealed class WorldRenderer : IDisposable
         }
         else
         {
-            _meshEffect.World = world; _meshEffect.View = _view; _meshEffect.Projection = _projection;
+            _meshEffect.World = world; _meshEffect.View = _originView; _meshEffect.Projection = _projection;
             _meshEffect.Texture = texture;
             _meshEffect.DiffuseColor = color;
             _meshEffect.Alpha = Math.Clamp(m.Color.a, 0f, 1f);
@@ -216,7 +278,7 @@ public sealed class WorldRenderer : IDisposable
             _device.Indices = gpu.Indices;
             _meshEffect.CurrentTechnique.Passes[0].Apply();
         }
-        _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, gpu.SubMeshStart(s), primitives);
+        DrawIndexed(0, gpu.SubMeshStart(s), primitives);
     }
 
     Vector3 LocalToSun(Transform? t)
@@ -231,6 +293,7 @@ public sealed class WorldRenderer : IDisposable
         Meshes.Dispose();
         _meshEffect.Dispose();
         _cutEffect.Dispose();
+        _packed.Dispose();
         foreach (var d in _oncePerPixel) d.Dispose();
         _billboards.Dispose();
     }

@@ -30,7 +30,8 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     FontLibrary? _fonts;
     IAudioDevice? _audio;
     ButtonPressWatch? _presses;
-    bool _ending, _resizing, _touchWorks = true;
+    bool _ending, _resizing, _touchWorks = true, _focused = true;
+    float _dpiScale = 1f;
     (int Width, int Height) _windowedSize;
     long _settingsRevision = -1;
     bool? _fullscreenSetting;
@@ -90,7 +91,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         _ending = false;
         var pp = GraphicsDevice.PresentationParameters;
         if (pp.BackBufferWidth != next.Width || pp.BackBufferHeight != next.Height) Resize(next.Width, next.Height);
-        Screen.SetSize(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        GiveDevices();
         SessionStarted?.Invoke(this, next);
     }
 
@@ -109,11 +110,21 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         _ui = new UiRenderer(GraphicsDevice, _textures, _fonts);
         _session.Host.Ui.Measure = _fonts.Measure;
         _audio = AudioOutput.Open();
-        Audio.Device = _audio;
-        if (Audio.Paused || Audio.Muted) _audio.PauseAll(true);
-        Screen.DpiScale = DisplayDpi.Scale();
+        _dpiScale = DisplayDpi.Scale();
+        GiveDevices();
         Log.Info($"Window opened at {pp.BackBufferWidth}x{pp.BackBufferHeight}{(_session.Fullscreen ? " (full screen)" : "")}.");
         SessionStarted?.Invoke(this, _session);
+    }
+
+    // The running session's host gets what the window knows of its devices: each host has its own copy, so the
+    // window gives it again to every session that begins in it.
+    void GiveDevices()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        Screen.SetSize(pp.BackBufferWidth, pp.BackBufferHeight);
+        Screen.DpiScale = _dpiScale;
+        if (_audio != null) Audio.Device = _audio;
+        Input.HasFocus = _focused;
     }
 
     /// Changes the window's size as a user's drag would (tests).
@@ -197,6 +208,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
     /// What the window does when it loses (false) or gains focus; the focus events call it.
     internal void SetFocus(bool focused)
     {
+        _focused = focused;
         Input.HasFocus = focused;
         _session.Host.SetApplicationPaused(!focused);
     }

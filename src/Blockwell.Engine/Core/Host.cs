@@ -35,7 +35,6 @@ public sealed partial class Host : IDisposable
         s_current.Value = this;
         TakeCoreState();
         ActiveScene = new Scene("Untitled");
-        Input.Reset();
         foreach (var s in Enum.GetValues<FrameStage>()) _stages[s] = new List<Action>();
         Systems = systems.ToArray();
         foreach (var system in Systems) _stages[system.Stage].Add(system.Attach(this));
@@ -125,7 +124,7 @@ public sealed partial class Host : IDisposable
         Timings.BeginFrame(Clock.FrameCount + 1);
         Clock.Advance(realSeconds);
         RunStage(FrameStage.Input);
-        Input.Latch();
+        InputState.Latch();
         RunStage(FrameStage.Events);
         RunStarts();
         RunUpdates();
@@ -248,10 +247,17 @@ public sealed partial class Host : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Disposing?.Invoke();
-        foreach (var root in ActiveScene._roots.ToArray()) Destroy(root);
-        foreach (var root in _kept._roots.ToArray()) Destroy(root);
-        ReleaseCoreState();
-        if (s_current.Value == this) s_current.Value = null;
+        // The removal hooks and the systems reach this host's state through the current host, whichever flow
+        // disposes it (a test framework may dispose on another flow than the one that built the host).
+        var previous = s_current.Value;
+        s_current.Value = this;
+        try
+        {
+            Disposing?.Invoke();
+            foreach (var root in ActiveScene._roots.ToArray()) Destroy(root);
+            foreach (var root in _kept._roots.ToArray()) Destroy(root);
+            ReleaseCoreState();
+        }
+        finally { s_current.Value = previous == this ? null : previous; }
     }
 }

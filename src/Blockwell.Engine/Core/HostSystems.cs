@@ -8,7 +8,7 @@ public static class HostSystems
     public static readonly HostSystem UiEvents = new("UI events", FrameStage.Events, UiModule.AttachEvents);
 
     /// Named axes, buttons and keys of the on-screen controls, from this frame's input.
-    public static readonly HostSystem VirtualInput = new("virtual input", FrameStage.Events, _ => global::Blockwell.Engine.VirtualInput.Step);
+    public static readonly HostSystem VirtualInput = new("virtual input", FrameStage.Events, host => () => host.VirtualInputState.Step(host.InputState));
 
     /// Fixed steps of the bodies and controllers, with collision-begin hooks.
     public static readonly HostSystem Physics = new("physics", FrameStage.Physics, PhysicsWorld.Attach);

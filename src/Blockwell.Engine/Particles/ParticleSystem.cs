@@ -39,9 +39,6 @@ public sealed class ParticleSystem : Component, IParticleDrawable
     ParticleView[] _views = Array.Empty<ParticleView>();
     int _live;
 
-    // The particles' own generator, so bursts do not shift the numbers the game draws from the shared one.
-    static uint _seed = 0x9E3779B9u;
-
     struct Particle
     {
         public Vector3 Position, Velocity;
@@ -73,13 +70,14 @@ public sealed class ParticleSystem : Component, IParticleDrawable
         var axis = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(Vector3.Transform(direction, rotation)) : Vector3.UnitY;
         float cosSpread = MathF.Cos(Math.Clamp(spread, 0f, 180f) * Angles.Deg2Rad);
         float vary = Math.Clamp(variation, 0f, 1f);
+        var random = (Object._host ?? Host.Current)?.ParticleRandom ?? new ParticleRandom();
         for (int i = 0; i < n; i++)
         {
             ref var p = ref _particles[_live];
-            p.Position = origin + (radius > 0 ? RandomInBall() * radius : Vector3.Zero);
-            p.Velocity = RandomInCone(axis, cosSpread) * (speed * (1 - vary * Next01()));
-            p.Life = MathF.Max(lifetime * (1 - vary * Next01()), 0);
-            p.Size = size * (1 - vary * Next01());
+            p.Position = origin + (radius > 0 ? random.InBall() * radius : Vector3.Zero);
+            p.Velocity = random.InCone(axis, cosSpread) * (speed * (1 - vary * random.Next01()));
+            p.Life = MathF.Max(lifetime * (1 - vary * random.Next01()), 0);
+            p.Size = size * (1 - vary * random.Next01());
             p.Age = 0;
             _views[_live] = new ParticleView { position = p.Position, size = p.Size, color = color };
             _live++;
@@ -133,34 +131,4 @@ public sealed class ParticleSystem : Component, IParticleDrawable
     protected override void OnUpdate() => Simulate(Time.Delta);
 
     protected override void OnDisable() => _live = 0;
-
-    static float Next01()
-    {
-        // xorshift32
-        uint x = _seed;
-        x ^= x << 13; x ^= x >> 17; x ^= x << 5;
-        _seed = x;
-        return (x >> 8) / 16777215f;
-    }
-
-    static Vector3 RandomInBall()
-    {
-        while (true)
-        {
-            var v = new Vector3(Next01() * 2 - 1, Next01() * 2 - 1, Next01() * 2 - 1);
-            if (v.LengthSquared() <= 1) return v;
-        }
-    }
-
-    /// A unit direction spread evenly over the cap of the cone around axis.
-    static Vector3 RandomInCone(Vector3 axis, float cosSpread)
-    {
-        float z = 1 - Next01() * (1 - cosSpread);
-        float phi = Next01() * MathF.PI * 2;
-        float s = MathF.Sqrt(MathF.Max(0, 1 - z * z));
-        var local = new Vector3(s * MathF.Cos(phi), s * MathF.Sin(phi), z);
-        var u = MathF.Abs(axis.Z) < 0.9f ? Vector3.Normalize(Vector3.Cross(axis, Vector3.UnitZ)) : Vector3.Normalize(Vector3.Cross(axis, Vector3.UnitX));
-        var w = Vector3.Cross(axis, u);
-        return u * local.X + w * local.Y + axis * local.Z;
-    }
 }

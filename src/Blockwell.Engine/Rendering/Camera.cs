@@ -45,15 +45,30 @@ public sealed class Camera : Component, IContentChecked
         }
     }
 
-    public float Aspect => Screen.Width / (float)Screen.Height;
+    public float Aspect
+    {
+        get
+        {
+            var (w, h) = ViewSize();
+            return w / h;
+        }
+    }
+
+    // The running host's view, read once per call.
+    static (float Width, float Height) ViewSize()
+    {
+        var screen = Host.Current?.ScreenState;
+        return screen == null ? (0f, 0f) : (screen.Width, screen.Height);
+    }
 
     /// The ray from the near plane through a screen point (pixels from the top left).
     public Ray ScreenPointToRay(Vector3 screenPoint)
     {
-        float nx = 2f * screenPoint.X / Screen.Width - 1f;
-        float ny = 1f - 2f * screenPoint.Y / Screen.Height;
+        var (w, h) = ViewSize();
+        float nx = 2f * screenPoint.X / w - 1f;
+        float ny = 1f - 2f * screenPoint.Y / h;
         float tan = MathF.Tan(fieldOfView * 0.5f * Angles.Deg2Rad);
-        var local = new Vector3(nx * tan * Aspect, ny * tan, 1f);
+        var local = new Vector3(nx * tan * (w / h), ny * tan, 1f);
         var rot = Transform.Rotation;
         var dir = Vector3.Normalize(Vector3.Transform(local, rot));
         var origin = Transform.Position + Vector3.Transform(local * nearClipPlane, rot);
@@ -64,10 +79,11 @@ public sealed class Camera : Component, IContentChecked
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+        var (w, h) = ViewSize();
         float tan = MathF.Tan(fieldOfView * 0.5f * Angles.Deg2Rad);
-        float nx = local.X / (local.Z * tan * Aspect);
+        float nx = local.X / (local.Z * tan * (w / h));
         float ny = local.Y / (local.Z * tan);
-        return new Vector3((nx + 1f) * 0.5f * Screen.Width, (1f - ny) * 0.5f * Screen.Height, local.Z);
+        return new Vector3((nx + 1f) * 0.5f * w, (1f - ny) * 0.5f * h, local.Z);
     }
 
     /// World-to-view matrix in this left-handed system (x right, y up, z forward).

@@ -26,7 +26,8 @@ public sealed class Mesh : EngineResource
 
     public Bounds Bounds { get; private set; } = Bounds.Empty;
 
-    public int VertexCount => _vertexCount;
+    /// Vertices of the mesh; after <see cref="DropData"/> still the number the mesh had.
+    public int VertexCount => _dropped ? _droppedVertexCount : _vertexCount;
     public ReadOnlySpan<Vector3> Vertices => _vertices.AsSpan(0, _vertexCount);
     public ReadOnlySpan<Vector3> Normals
     {
@@ -38,6 +39,50 @@ public sealed class Mesh : EngineResource
     }
     public ReadOnlySpan<Vector2> Uv => _uv.AsSpan(0, _uvCount);
     public ReadOnlySpan<Color32> Colors => _colors.AsSpan(0, _colorCount);
+
+    /// Set on a mesh nothing reads on the CPU once it is drawn (a terrain chunk's: its collider keeps its own
+    /// data): the window may then call <see cref="DropData"/> after sending the mesh to the GPU, where it keeps
+    /// the only copy. Only whole-number quad meshes are sent in a form the window can draw without the arrays;
+    /// the others keep them. Off by default.
+    public bool DiscardDataAfterUpload { get; set; }
+
+    /// True after <see cref="DropData"/> until data is set again (or the mesh is cleared).
+    public bool DataDropped => _dropped;
+
+    bool _dropped;
+    int _droppedVertexCount;
+
+    /// Gives the vertex, attribute and index arrays back to the pool. The mesh keeps its version, bounds,
+    /// sub-mesh count and <see cref="VertexCount"/>, so what was drawn from it stays valid; every array reads
+    /// as empty (<see cref="Vertices"/>, <see cref="GetIndices"/>, ...) until new data is set. Nothing changes
+    /// on a mesh that is empty already.
+    public void DropData()
+    {
+        if (_dropped || _vertexCount == 0) return;
+        _droppedVertexCount = _vertexCount;
+        _dropped = true;
+        _vertexCount = _normalCount = _uvCount = _colorCount = 0;
+        _normalsPending = false;
+        for (int i = 0; i < _indices.Count; i++)
+        {
+            if (_indices[i].Length > 0) BufferPool<int>.Return(_indices[i]);
+            _indices[i] = Array.Empty<int>();
+            _indexCounts[i] = 0;
+        }
+        foreach (var arr in _spareIndices) BufferPool<int>.Return(arr);
+        _spareIndices.Clear();
+        Give(ref _vertices);
+        Give(ref _normals);
+        Give(ref _uv);
+        Give(ref _colors);
+    }
+
+    // Setting any data after a drop starts from empty arrays, counted from zero.
+    void Undrop() => _dropped = false;
+
+    /// True when the normals are the face normals worked out from the triangles (after
+    /// <see cref="RecalculateNormals"/>), false when they were set.
+    public bool NormalsFromFaces { get; private set; }
 
     public int SubMeshCount
     {
@@ -64,6 +109,8 @@ public sealed class Mesh : EngineResource
     {
         _vertexCount = _normalCount = _uvCount = _colorCount = 0;
         _normalsPending = false;
+        NormalsFromFaces = false;
+        Undrop();
         for (int i = _indices.Count - 1; i >= 0; i--) Spare(_indices[i]);   // popped back in sub-mesh order
         _indices.Clear();
         _indexCounts.Clear();
@@ -132,19 +179,38 @@ public sealed class Mesh : EngineResource
         buffer = Array.Empty<T>();
     }
 
-    public void SetVertices(ReadOnlySpan<Vector3> v) { SettleNormals(); Copy(v, ref _vertices, ref _vertexCount); RecalculateBounds(); }
+    public void SetVertices(ReadOnlySpan<Vector3> v) { SettleNormals(); Undrop(); Copy(v, ref _vertices, ref _vertexCount); RecalculateBounds(); }
     public void SetVertices(List<Vector3> v) => SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(v));
-    public void SetNormals(ReadOnlySpan<Vector3> n) { _normalsPending = false; Copy(n, ref _normals, ref _normalCount); }
+    public void SetNormals(ReadOnlySpan<Vector3> n) { _normalsPending = false; NormalsFromFaces = false; Undrop(); Copy(n, ref _normals, ref _normalCount); }
     public void SetNormals(List<Vector3> n) => SetNormals(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(n));
-    public void SetUv(ReadOnlySpan<Vector2> uv) => Copy(uv, ref _uv, ref _uvCount);
+    public void SetUv(ReadOnlySpan<Vector2> uv) { Undrop(); Copy(uv, ref _uv, ref _uvCount); }
     public void SetUv(List<Vector2> uv) => SetUv(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uv));
-    public void SetColors(ReadOnlySpan<Color32> c) => Copy(c, ref _colors, ref _colorCount);
+    public void SetColors(ReadOnlySpan<Color32> c) { Undrop(); Copy(c, ref _colors, ref _colorCount); }
     public void SetColors(List<Color32> c) => SetColors(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(c));
+
+    /// As <see cref="SetVertices(ReadOnlySpan{Vector3})"/>, for a caller whose first `unchanged` vertices are those the
+    /// mesh holds already: only the rest is copied. The same holds for the range forms of the other setters. These
+    /// drop normals still to be worked out (the caller recalculates them once the data is all set).
+    public void SetVertices(ReadOnlySpan<Vector3> v, int unchanged) { _normalsPending = false; Copy(v, ref _vertices, ref _vertexCount, unchanged); RecalculateBounds(); }
+    public void SetUv(ReadOnlySpan<Vector2> uv, int unchanged) => Copy(uv, ref _uv, ref _uvCount, unchanged);
+    public void SetColors(ReadOnlySpan<Color32> c, int unchanged) => Copy(c, ref _colors, ref _colorCount, unchanged);
+
+    public void SetIndices(int subMesh, ReadOnlySpan<int> indices, int unchanged)
+    {
+        _normalsPending = false;
+        if (subMesh >= _indices.Count) SubMeshCount = subMesh + 1;
+        var arr = _indices[subMesh];
+        int n = _indexCounts[subMesh];
+        Copy(indices, ref arr, ref n, unchanged);
+        _indices[subMesh] = arr;
+        _indexCounts[subMesh] = n;
+    }
 
     /// Sets the triangle indices of one sub-mesh (growing the sub-mesh count if needed).
     public void SetIndices(int subMesh, ReadOnlySpan<int> indices)
     {
         SettleNormals();
+        Undrop();
         if (subMesh >= _indices.Count) SubMeshCount = subMesh + 1;
         var arr = _indices[subMesh];
         int n = _indexCounts[subMesh];
@@ -159,38 +225,35 @@ public sealed class Mesh : EngineResource
     public void SetIndices(int subMesh, List<int> indices) =>
         SetIndices(subMesh, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices));
 
-    void Copy<T>(ReadOnlySpan<T> src, ref T[] dst, ref int count) where T : unmanaged
+    void Copy<T>(ReadOnlySpan<T> src, ref T[] dst, ref int count, int unchanged = 0) where T : unmanaged
     {
+        // The kept part must be there: within what the mesh holds, and within the buffer that keeps it.
+        if ((uint)unchanged > (uint)Math.Min(count, src.Length) || dst.Length < src.Length) unchanged = 0;
         // Mesh buffers are big, long-lived and hold no references: kept where the collector never moves
         // or scans them (the pool's), and not cleared first since the copy overwrites what is used.
-        Fit(ref dst, src.Length);
-        src.CopyTo(dst);
+        Fit(ref dst, src.Length, trade: unchanged == 0);
+        src[unchanged..].CopyTo(dst.AsSpan(unchanged));
         count = src.Length;
         Version++;
     }
 
-    // Room for needed elements: a buffer too short grows; one at least twice the power of two that would do
-    // (the mesh held a larger build before) is traded for a spare of that length when the pool has one, so the
-    // long buffer goes to the next mesh that grows instead of a new one being made for it.
-    static void Fit<T>(ref T[] dst, int needed) where T : unmanaged
+    // Room for needed elements: a buffer too short grows; with trade, one at least twice the length of the size
+    // class that would do (the mesh held a larger build before) is traded for a spare of that class when the pool
+    // has one, so the long buffer goes to the next mesh that grows instead of a new one being made for it.
+    static void Fit<T>(ref T[] dst, int needed, bool trade) where T : unmanaged
     {
         if (dst.Length < needed)
         {
             BufferPool<T>.Return(dst);
-            dst = BufferPool<T>.Rent(GrownLength(needed, dst.Length));
+            dst = BufferPool<T>.Rent(needed);
             return;
         }
-        if (needed == 0 || needed > 1 << 29) return;
-        var fits = (int)BitOperations.RoundUpToPowerOf2((uint)needed);
-        if (dst.Length < 2 * fits || BufferPool<T>.TakeSpare(fits) is not { } spare) return;
+        if (!trade || needed == 0 || needed > 1 << 29) return;
+        BufferPool<T>.ClassOf(needed, out var fits);
+        if (dst.Length < 2 * fits || BufferPool<T>.TakeSpare(needed) is not { } spare) return;
         BufferPool<T>.Return(dst);
         dst = spare;
     }
-
-    // A grown buffer is a power of two long: meshes of every size then draw on a few of the pool's size
-    // classes, so a buffer one mesh gave back fits the next mesh that grows.
-    static int GrownLength(int needed, int had) =>
-        needed > 1 << 30 ? needed : (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(needed, had * 2));
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RecalculateBounds()
@@ -238,6 +301,7 @@ public sealed class Mesh : EngineResource
     public void RecalculateNormals()
     {
         _normalsPending = true;
+        NormalsFromFaces = true;
         Version++;
     }
 
@@ -253,7 +317,7 @@ public sealed class Mesh : EngineResource
     void ComputeNormals()
     {
         _normalsPending = false;
-        Fit(ref _normals, _vertexCount);
+        Fit(ref _normals, _vertexCount, trade: true);
         var n = _normals.AsSpan(0, _vertexCount);
         n.Clear();
         var v = _vertices.AsSpan(0, _vertexCount);

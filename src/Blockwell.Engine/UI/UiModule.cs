@@ -11,12 +11,7 @@ internal static class UiModule
         var focus = new UiFocus(ui);
         ui.Focus = focus;
         host.SetService(pointers);
-        VirtualInput.Reset();
-        host.Disposing += () =>
-        {
-            focus.Detach();
-            VirtualInput.Reset();
-        };
+        host.Disposing += focus.Detach;
         return pointers.Step;
     }
 }

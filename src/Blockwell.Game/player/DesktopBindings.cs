@@ -5,6 +5,8 @@ namespace Blockwell.Game;
 
 /// The one table of desktop keys: every action with its key. Everything that handles a desktop key asks this
 /// table, so a key changed here is changed everywhere (movement in virtual input, play, the window's keys).
+/// The four moves also answer to the arrow keys, a second key that is fixed: an arrow that the player has made
+/// the key of an action is that action's alone.
 public sealed class DesktopBindings
 {
     static readonly ReadOnlyCollection<(DesktopAction action, Key key)> DefaultTable = Array.AsReadOnly(new[]
@@ -33,6 +35,14 @@ public sealed class DesktopBindings
         (DesktopAction.Fullscreen, Key.F11),
     });
 
+    static readonly ReadOnlyCollection<(DesktopAction action, Key key)> SecondTable = Array.AsReadOnly(new[]
+    {
+        (DesktopAction.MoveForward, Key.Up),
+        (DesktopAction.MoveBack, Key.Down),
+        (DesktopAction.MoveLeft, Key.Left),
+        (DesktopAction.MoveRight, Key.Right),
+    });
+
     readonly Key[] _keys = new Key[Enum.GetValues<DesktopAction>().Length];
 
     /// A table with every action on its default key.
@@ -47,6 +57,15 @@ public sealed class DesktopBindings
     /// The key of an action.
     public Key KeyFor(DesktopAction action) =>
         (uint)action < (uint)_keys.Length ? _keys[(int)action] : throw new ArgumentOutOfRangeException(nameof(action), action, "Not a desktop action.");
+
+    /// The second key of an action (the arrows of the moves), or <see cref="Key.None"/> when it has none or
+    /// the key is the key of an action now.
+    public Key SecondKeyFor(DesktopAction action)
+    {
+        foreach (var (a, key) in SecondTable)
+            if (a == action) return Array.IndexOf(_keys, key) >= 0 ? Key.None : key;
+        return Key.None;
+    }
 
     /// Puts an action on a key (the player's bindings, read from the stored settings).
     public void Set(DesktopAction action, Key key)
@@ -66,6 +85,8 @@ public sealed class DesktopBindings
         VirtualInput.ClearKeyMaps();
         VirtualInput.MapAxisKeys(VirtualInput.Horizontal, KeyFor(DesktopAction.MoveLeft), KeyFor(DesktopAction.MoveRight));
         VirtualInput.MapAxisKeys(VirtualInput.Vertical, KeyFor(DesktopAction.MoveBack), KeyFor(DesktopAction.MoveForward));
+        VirtualInput.MapAxisKeys(VirtualInput.Horizontal, SecondKeyFor(DesktopAction.MoveLeft), SecondKeyFor(DesktopAction.MoveRight));
+        VirtualInput.MapAxisKeys(VirtualInput.Vertical, SecondKeyFor(DesktopAction.MoveBack), SecondKeyFor(DesktopAction.MoveForward));
         VirtualInput.MapButtonKey(VirtualInput.Jump, KeyFor(DesktopAction.Jump));
     }
 }

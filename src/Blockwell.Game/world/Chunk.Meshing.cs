@@ -11,13 +11,6 @@ public partial class Chunk
     /// True when the last mesh-data step stopped at a catalogue error; the upload is then skipped.
     public bool MeshDataFailed => t_meshDataFailed;
 
-    /// Whether the mesher reads eight cells or rows at a time (only where the processor has AVX2).
-    internal static bool VectorRows
-    {
-        get => ChunkMesher.VectorRows;
-        set => ChunkMesher.VectorRows = value;
-    }
-
     /// A colour of floats in 8-bit form: each channel clamped to 0..1, times 255, rounded half to even.
     internal static Color32 ToColor32(Color c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
 
@@ -29,6 +22,7 @@ public partial class Chunk
         var w = World.currentWorld!;
         if (!GridFits(w.chunkSize)) return;
         var mesher = ChunkMesher.ForThisThread;
+        mesher.VectorRows = w.VectorRows;
         if (mesher.Build(map!, w.blockDefs, w.materials, World.airDef, ToColor32(c_dark), materialOverrides,
                 new MeshBuffers(verts, uv, colors, tris, materials, t_spareTris), t_listsLent ? null : t_meshRecord))
         {

@@ -6,16 +6,14 @@ namespace Blockwell.Game;
 // The tree stage: oak trees on grass cells above the water level.
 public partial class Chunk
 {
-    static int t_missingTreeWarned = -1;
-
     internal bool LookUpTreeBlocks(World w, out int bark, out int leaves)
     {
         var hasBark = w.defIndexes.TryGetValue("OakBark", out bark);
         var hasLeaves = w.defIndexes.TryGetValue("OakLeaves", out leaves);
         if (hasBark && hasLeaves) return true;
-        if (t_missingTreeWarned != World.CatalogueVersion)
+        if (w.t_treesWarnedFor != w.CatalogueVersion)
         {
-            t_missingTreeWarned = World.CatalogueVersion;
+            w.t_treesWarnedFor = w.CatalogueVersion;
             Log.Warning($"Chunk '{Object.Path}': the catalogue lacks \"OakBark\" or \"OakLeaves\"; no trees are planted.");
         }
         return false;

@@ -26,8 +26,16 @@ public partial class Chunk : Component, IChunkCell
     Stack<List<int>> t_spareTris = new();
     bool t_started;
 
-    /// Raised by <see cref="DrawGizmos"/> with the chunk's bounds (minimum, maximum) and the colour.
-    public static event Action<Vector3, Vector3, Color>? GizmoBox;
+    /// Raised by <see cref="DrawGizmos"/> with the chunk's bounds (minimum, maximum) and the colour, for the
+    /// listeners of the host running on this thread (adding one with no host running throws).
+    public static event Action<Vector3, Vector3, Color>? GizmoBox
+    {
+        add => WorldHostState.ForCurrent().GizmoBox += value;
+        remove
+        {
+            if (WorldHostState.OfCurrent() is { } state) state.GizmoBox -= value;
+        }
+    }
 
     protected override void OnCreate()
     {
@@ -91,6 +99,9 @@ public partial class Chunk : Component, IChunkCell
         {
             t_mesh = spare ?? new Mesh();
             if (spare == null) t_mesh.Name = $"Chunk {t_mesh.InstanceId}";
+            // The collider keeps its own data and every rebuild sets the mesh anew from the grid: once drawn,
+            // the window may keep the only copy on the GPU.
+            t_mesh.DiscardDataAfterUpload = true;
             t_meshFilter.mesh = t_mesh;
             t_meshCollider.SharedMesh = t_mesh;
         }
@@ -188,7 +199,7 @@ public partial class Chunk : Component, IChunkCell
         var w = World.currentWorld;
         if (w == null) return;
         var min = Transform.Position;
-        GizmoBox?.Invoke(min, min + w.chunkSize.ToVector3(), color);
+        WorldHostState.OfCurrent()?.GizmoBox?.Invoke(min, min + w.chunkSize.ToVector3(), color);
     }
 
     // Origin cache: chunks do not move, but a moved one is noticed through the transform's version.

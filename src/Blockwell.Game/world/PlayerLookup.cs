@@ -8,5 +8,11 @@ namespace Blockwell.Game;
 /// to the scene object tagged "Player".
 public static class PlayerLookup
 {
-    public static Func<SceneObject?>? FromGameManager;
+    /// The registration of the host running on this thread: reads as null when no host is running or none
+    /// was made; setting it with no host running throws <see cref="InvalidOperationException"/>.
+    public static Func<SceneObject?>? FromGameManager
+    {
+        get => WorldHostState.OfCurrent()?.FromGameManager;
+        set => WorldHostState.ForCurrent().FromGameManager = value;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Blockwell.Engine;
 
 namespace Blockwell.Game;
 
@@ -16,15 +17,22 @@ internal sealed class StartupBatch
     readonly List<TerrainNoiseKey> _keys = new();
     readonly List<CloudsChunk> _clouds = new();
     readonly StartupWorkers? _workers;
+    // Threads of this batch alone, when no host is running on this thread to keep them.
+    readonly StartupThreads? _ownThreads;
     // The chunks created so far with their noise jobs, for the stages; no one else draws meanwhile.
     readonly ConcurrentQueue<(Chunk Chunk, StartupWorkers.Job Noise)> _inOrder = new();
     volatile bool _allAdded;
     bool _stagesPosted;
 
-    public StartupBatch()
+    /// A batch on up to parallelism cores (the main thread among them; 0 or less: all of the machine's), on the
+    /// threads of the host running on this thread.
+    public StartupBatch(int parallelism)
     {
-        var threads = WorkerCount();
-        if (threads > 0) _workers = new StartupWorkers(threads);
+        var count = WorkerCount(parallelism);
+        if (count == 0) return;
+        var host = Host.Current;
+        var threads = host != null ? StartupThreads.Of(host) : _ownThreads = new StartupThreads();
+        _workers = new StartupWorkers(threads, count);
     }
 
     /// Takes a new terrain chunk; its noise field is started at once, and its terrain stage as soon as
@@ -87,14 +95,15 @@ internal sealed class StartupBatch
             return;
         }
         _allAdded = true;
-        _workers.Finish();
+        try { _workers.Finish(); }
+        finally { _ownThreads?.Dispose(); }
         foreach (var chunk in _terrain) chunk.FinishMeshOnMainThread();
     }
 
     /// Worker threads beside the main one: one less than the cores allowed, so the main thread keeps a core.
-    static int WorkerCount()
+    static int WorkerCount(int parallelism)
     {
-        var cores = World.StartupParallelism > 0 ? World.StartupParallelism : Environment.ProcessorCount;
+        var cores = parallelism > 0 ? parallelism : Environment.ProcessorCount;
         return Math.Max(0, cores - 1);
     }
 

@@ -4,7 +4,7 @@ using System.Runtime.ExceptionServices;
 
 namespace Blockwell.Game;
 
-/// Threads kept for the start-up batch. They sleep between batches, and within one whenever they find
+/// One start-up batch on a host's <see cref="StartupThreads"/>. The threads sleep between batches, and within one whenever they find
 /// nothing to do: a thread with nothing to run spins for a fifth of a millisecond (the next piece of work is
 /// often that close) and then waits until something changes (work posted, a job done, the batch closed, or a
 /// <see cref="Signal"/>). Work is taken by priority (0 first); a thread waiting for a job, and the main
@@ -16,8 +16,8 @@ internal sealed class StartupWorkers
     {
         readonly Action _work;
         readonly StartupWorkers _batch;
-        // The threads are kept from one host to the next: the work runs in the flow of the host that posted it
-        // (its log, its random generator), not the one the thread was started under.
+        // The work runs in the flow that posted it (its host, log and random generator as they are now), not in
+        // the one the thread was started under, which may have changed since.
         readonly ExecutionContext? _context = ExecutionContext.Capture();
         volatile bool _done;
         ExceptionDispatchInfo? _error;
@@ -52,11 +52,7 @@ internal sealed class StartupWorkers
 
     const int Priorities = 4;
 
-    static readonly object Gate = new();
-    static readonly SemaphoreSlim Wake = new(0);
-    static int _threads;
-    static StartupWorkers? _current;
-
+    readonly StartupThreads _threads;
     readonly ConcurrentQueue<Job>[] _queues = new ConcurrentQueue<Job>[Priorities];
     volatile bool _closed;
     ExceptionDispatchInfo? _firstFailure;
@@ -71,20 +67,13 @@ internal sealed class StartupWorkers
     /// that close, and waking a sleeping thread takes about as long again.
     static readonly long SpinTicks = Stopwatch.Frequency / 5000;   // 0.2 ms
 
-    /// Starts a batch on count threads (made the first time they are needed, then kept).
-    public StartupWorkers(int count)
+    /// Starts a batch on count of those threads (made the first time they are needed, then kept).
+    public StartupWorkers(StartupThreads threads, int count)
     {
         for (var p = 0; p < Priorities; p++) _queues[p] = new ConcurrentQueue<Job>();
-        lock (Gate)
-        {
-            if (_current != null) throw new InvalidOperationException("A start-up batch is already running.");
-            // Made before the batch is taken, so a thread that cannot be made leaves no batch behind.
-            for (; _threads < count; _threads++)
-                new Thread(Loop) { IsBackground = true, Name = $"Start-up worker {_threads + 1}" }.Start();
-            _current = this;
-        }
+        _threads = threads;
         _working = count;
-        Wake.Release(count);
+        threads.Begin(this, count);
     }
 
     /// Queues work; the job can be waited for.
@@ -154,22 +143,12 @@ internal sealed class StartupWorkers
             if (Volatile.Read(ref _working) == 0 && QueuesEmpty()) break;
             Idle(seen);
         }
-        lock (Gate) _current = null;
+        _threads.End(this);
         _firstFailure?.Throw();
     }
 
-    static void Loop()
-    {
-        while (true)
-        {
-            Wake.Wait();
-            StartupWorkers? batch;
-            lock (Gate) batch = _current;
-            batch?.Work();
-        }
-    }
-
-    void Work()
+    /// What each woken thread runs: work until the batch is closed and nothing is left.
+    internal void Work()
     {
         while (true)
         {

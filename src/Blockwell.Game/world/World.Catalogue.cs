@@ -15,8 +15,8 @@ public sealed partial class World
     public static int waterDef { get; set; }
     public static int sandDef { get; set; }
 
-    /// Bumped whenever a world manager rebuilds its catalogue, so cached per-block tables know to refresh.
-    internal static int CatalogueVersion { get; private set; }
+    /// Bumped whenever this world manager rebuilds its catalogue, so what is reported once per catalogue is reported again.
+    internal int CatalogueVersion { get; private set; }
 
     public void InitWorld()
     {

@@ -20,14 +20,28 @@ public sealed partial class World
         return true;
     }
 
-    /// Whether a falling-block template is set; the first time it is not, an error line says so.
+    /// Whether a falling-block template is set and carries the falling-block component (a copy without one would
+    /// never land, and the block it was made for would be lost); the first time it cannot, an error line says why.
     [MemberNotNullWhen(true, nameof(gravityBlockPrefab))]
     internal bool CanMakeGravityBlocks()
     {
-        if (gravityBlockPrefab != null) return true;
+        if (gravityBlockPrefab != null && HasSetup<IGravityBlockSetup>(gravityBlockPrefab)) return true;
         if (!t_gravityTemplateReported)
-            Log.Error($"World '{Object?.Path}': no falling-block template is set (gravityBlockPrefab); blocks over air stay where they are.");
+        {
+            var why = gravityBlockPrefab == null
+                ? "no falling-block template is set (gravityBlockPrefab)"
+                : $"the falling-block template '{gravityBlockPrefab.Name}' carries no falling-block component ({nameof(GravityBlock)})";
+            Log.Error($"World '{Object?.Path}': {why}; blocks over air stay where they are.");
+        }
         t_gravityTemplateReported = true;
+        return false;
+    }
+
+    static bool HasSetup<T>(SceneObject template) where T : class
+    {
+        var components = template.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is T) return true;
         return false;
     }
 

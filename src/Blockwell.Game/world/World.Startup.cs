@@ -7,12 +7,6 @@ namespace Blockwell.Game;
 // Start-up: the area built before the first frame, the noise re-seeding and the load wait.
 public sealed partial class World
 {
-    /// Off only for comparisons with the plain one-chunk-after-another build (tests, benchmarks).
-    internal static bool BatchStartupBuild = true;
-
-    /// Cores the start-up build may use: the main thread and this many less one workers (−1: all of the machine's).
-    internal static int StartupParallelism = -1;
-
     void ReseedNoise()
     {
         noiseScale = Rng.Range(32, 128);
@@ -20,8 +14,8 @@ public sealed partial class World
         noiseOffset = v * noiseScale * noiseScale;
     }
 
-    /// How long the last start-up area took to build, in milliseconds (read by the cold-start benchmark).
-    internal static double LastStartupAreaMs;
+    /// How long this world's last start-up area took to build, in milliseconds (read by the cold-start benchmark).
+    internal double LastStartupAreaMs { get; private set; }
 
     public void GenerateWorldAroundPlayer()
     {
@@ -35,7 +29,7 @@ public sealed partial class World
         var c = player != null ? player.Transform.Position : Transform.Position;
         if (randomNoise) ReseedNoise();
 
-        var batch = BatchStartupBuild ? new StartupBatch() : null;
+        var batch = BatchStartupBuild ? new StartupBatch(StartupParallelism) : null;
         try { CreateArea(c, batch); }
         finally
         {

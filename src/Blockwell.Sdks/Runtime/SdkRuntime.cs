@@ -16,8 +16,7 @@ public static class SdkRuntime
     static Action Attach(Host host)
     {
         var sdk = SdkState.For(host);
-        // Drawn only for its own host, whoever else draws through the same registry.
-        var banners = new SdkDrawSource(SdkUi.BannerDrawOrder, into => { if (Host.Current == host) sdk.Vexad.CollectBanners(into); });
+        var banners = new SdkDrawSource(SdkUi.BannerDrawOrder, sdk.Vexad.CollectBanners);
         bool paused = host.IsPaused;
         UiDrawSources.Add(banners);
         host.Disposing += () =>

@@ -9,9 +9,9 @@ namespace Blockwell.Desktop.Tests.InputMapping;
 public sealed class InputFeederTests : IDisposable
 {
     readonly InputFeeder _feeder = new();
+    readonly Host _host = new();
 
-    public InputFeederTests() => Input.Reset();
-    public void Dispose() => Input.Reset();
+    public void Dispose() => _host.Dispose();
 
     static MouseState Mouse(int x, int y, bool left = false, int wheel = 0) =>
         new(x, y, wheel, left ? ButtonState.Pressed : ButtonState.Released, ButtonState.Released, ButtonState.Released,

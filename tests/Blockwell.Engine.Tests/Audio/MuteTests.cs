@@ -19,13 +19,7 @@ public sealed class MuteTests : IDisposable
 
     public MuteTests() => Engine.Audio.Device = _device;
 
-    public void Dispose()
-    {
-        Engine.Audio.Muted = false;
-        Engine.Audio.Paused = false;
-        Engine.Audio.Device = new SilentAudioDevice();
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Muted_sources_start_no_voice_and_sound_returns_only_when_neither_mute_nor_pause_holds_it()

@@ -36,7 +36,7 @@ public sealed class AllocationTests
             Input.Latch();
             long before = GC.GetAllocatedBytesForCurrentThread();
             pointers.Step();
-            VirtualInput.Step();
+            ui.Host.VirtualInputState.Step(ui.Host.InputState);
             tweens.Step();
             items.Clear();
             UiDrawSources.Collect(items);

@@ -12,8 +12,8 @@ internal sealed class UiFixture : IDisposable
 
     public UiFixture(int width = 1280, int height = 720, bool eventSystem = true)
     {
-        Screen.SetSize(width, height);
         Host = new Host { RethrowHookExceptions = true, FixedStep = 0.1f };
+        Screen.SetSize(width, height);
         Root = new SceneObject("Canvas");
         Canvas = Root.AddComponent<UiCanvas>();
         if (eventSystem) Root.AddComponent<UiEventSystem>();
@@ -67,7 +67,6 @@ internal sealed class UiFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Screen.SetSize(1280, 720);
         Platform.Services = new OfflinePlatformServices();
     }
 }

@@ -16,7 +16,6 @@ public sealed class UiSceneFileTests : IDisposable
 
     public UiSceneFileTests()
     {
-        Screen.SetSize(1280, 720);
         _host = new Host { RethrowHookExceptions = true, FixedStep = 0.1f };
         _content.WritePng("ui/button.png", 48, 24);
         _content.Write("fonts/DejaVuSans.ttf", File.ReadAllBytes(Path.Combine(Root(), "content", "fonts", "DejaVuSans.ttf")));

@@ -89,7 +89,6 @@ public sealed class UiStateIsolationTests
     public void Each_host_sees_only_its_own_ui_state(string name)
     {
         var (act, read, expected) = Table[name];
-        Screen.SetSize(1280, 720);
         using var together = new Barrier(2);
         var seen = new object?[2];
         var errors = new Exception?[2];

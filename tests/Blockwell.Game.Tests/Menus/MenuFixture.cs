@@ -184,7 +184,5 @@ internal sealed class MenuFixture : IDisposable
         Host.Dispose();
         Content.Dispose();
         Engine.Platform.Services = _platformBefore;
-        Audio.Muted = false;
-        Audio.Device = new SilentAudioDevice();
     }
 }

@@ -12,8 +12,6 @@ public sealed class DebugOverlayTests : IDisposable
     public DebugOverlayTests()
     {
         PlayFixture.ResetStatics();
-        StoredSettings.Reset();
-        Screen.SetSize(1280, 720);
         ContentRoot.Path = dynamics.FlatWorld.RepoContent();
         _host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         Rng.Seed(1234);
@@ -28,8 +26,6 @@ public sealed class DebugOverlayTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        ContentRoot.Reset();
-        StoredSettings.Reset();
         PlayFixture.ResetStatics();
     }
 

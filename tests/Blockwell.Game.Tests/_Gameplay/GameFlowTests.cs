@@ -73,7 +73,6 @@ public sealed class GameFlowTests : IDisposable
         _host.Dispose();
         _content.Dispose();
         Platform.Services = _platformBefore;
-        Audio.Device = new SilentAudioDevice();
     }
 
     static SceneObject Child(SceneObject parent, string name, bool active = true)

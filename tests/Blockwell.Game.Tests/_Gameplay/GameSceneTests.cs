@@ -13,8 +13,6 @@ public sealed class GameSceneTests : IDisposable
     public GameSceneTests()
     {
         PlayFixture.ResetStatics();
-        StoredSettings.Reset();
-        Screen.SetSize(1280, 720);
         Log.Line += OnLine;
         ContentRoot.Path = RepoContent();
         _host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
@@ -28,8 +26,6 @@ public sealed class GameSceneTests : IDisposable
     {
         _host.Dispose();
         Log.Line -= OnLine;
-        ContentRoot.Reset();
-        StoredSettings.Reset();
         PlayFixture.ResetStatics();
     }
 

@@ -7,7 +7,6 @@ namespace Blockwell.Game.Tests._Gameplay;
 /// The HUD manager on a canvas of its own: objective pause, coin labels, panels, fades and pop-up pulses.
 public sealed class HudTests : IDisposable
 {
-    readonly IAudioDevice _audio = Audio.Device;
     readonly CountingAudioDevice _sounds = new();
     readonly Host _host = new() { RethrowHookExceptions = true };
     readonly SceneObject _canvas = new("Canvas");
@@ -16,7 +15,6 @@ public sealed class HudTests : IDisposable
     public HudTests()
     {
         PlayFixture.ResetStatics();
-        StoredSettings.Reset();
         Audio.Device = _sounds;
         _canvas.AddComponent<UiCanvas>();
         _hud = _canvas.AddComponent<UIManager>();
@@ -36,8 +34,6 @@ public sealed class HudTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Audio.Device = _audio;
-        StoredSettings.Reset();
         PlayFixture.ResetStatics();
     }
 

@@ -14,9 +14,6 @@ public sealed class PanelLayoutTests : IDisposable
     public void Dispose()
     {
         _host?.Dispose();
-        ContentRoot.Reset();
-        Screen.SetReserved(0, 0);
-        Screen.SetSize(1280, 720);
         PlayFixture.ResetStatics();
     }
 
@@ -40,9 +37,9 @@ public sealed class PanelLayoutTests : IDisposable
     public void Every_panel_fits_below_the_banner_is_centred_and_nothing_on_it_overlaps(string scene, string panel, int w, int h)
     {
         PlayFixture.ResetStatics();
-        Screen.SetSize(w, h);
         ContentRoot.Path = GameSceneRun.RepoContent();
         _host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
+        Screen.SetSize(w, h);
         _host.SwitchSceneNow(Scenes.Build(scene));
         var canvas = Scene.Find("Canvas")!;
         var top = Show(canvas, scene, panel);

@@ -7,7 +7,6 @@ namespace Blockwell.Game.Tests._Gameplay;
 /// The pulsing decoration and the sound object kept across scene changes, one per name.
 public sealed class SmallBehaviourTests : IDisposable
 {
-    readonly IAudioDevice _audio = Audio.Device;
     readonly CountingAudioDevice _sounds = new();
     readonly Host _host = new() { RethrowHookExceptions = true };
 
@@ -20,7 +19,6 @@ public sealed class SmallBehaviourTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Audio.Device = _audio;
         PlayFixture.ResetStatics();
     }
 

@@ -25,7 +25,6 @@ public sealed class FallingBlockEndTests : IDisposable
     {
         Log.Line -= OnLine;
         _w?.Dispose();
-        World.StreamingThreads = 0;
     }
 
     int SolidCells()

@@ -15,7 +15,6 @@ public sealed class GameSceneDynamicsTests : IDisposable
 
     public void Dispose()
     {
-        ContentRoot.Reset();
         WorldFixture.ResetStatics();
         if (_temp != null) Directory.Delete(_temp, recursive: true);
     }
@@ -228,7 +227,6 @@ public sealed class GameSceneDynamicsTests : IDisposable
     public void In_a_minute_of_straight_flight_with_the_far_view_every_falling_block_ends(int seed, int phase)
     {
         ContentRoot.Path = FlatWorld.RepoContent();
-        World.StreamingThreads = 0;
         using var host = new Host { RethrowHookExceptions = true };
         var warnings = new List<string>();
         void OnLine(LogLevel level, string text) { if (level == LogLevel.Warning) lock (warnings) warnings.Add(text); }

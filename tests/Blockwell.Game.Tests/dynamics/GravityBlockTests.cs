@@ -286,7 +286,8 @@ public sealed class GravityBlockTests : IDisposable
     public void A_thousand_falling_blocks_settle_and_leave_no_material_or_mesh_behind()
     {
         var released = new List<EngineResource>();
-        void OnReleased(EngineResource r) { lock (released) released.Add(r); }
+        // Releases happen on the releasing host's thread: only this test's host's count here.
+        void OnReleased(EngineResource r) { if (Host.Current == _w.Host) lock (released) released.Add(r); }
         var live = EngineResource.LiveCount;
         var spawned = 0;
         EngineResource.Released += OnReleased;

@@ -27,9 +27,11 @@ public sealed class DesktopBindingsTests : IDisposable
         { Key.S, VirtualInput.Vertical, -1f },
         { Key.A, VirtualInput.Horizontal, -1f },
         { Key.D, VirtualInput.Horizontal, 1f },
-        // The table replaces virtual input's own map: keys it does not name move nothing.
-        { Key.Up, VirtualInput.Vertical, 0f },
-        { Key.Left, VirtualInput.Horizontal, 0f },
+        // The arrows are the moves' second keys.
+        { Key.Up, VirtualInput.Vertical, 1f },
+        { Key.Down, VirtualInput.Vertical, -1f },
+        { Key.Left, VirtualInput.Horizontal, -1f },
+        { Key.Right, VirtualInput.Horizontal, 1f },
     };
 
     [Theory]
@@ -40,6 +42,33 @@ public sealed class DesktopBindingsTests : IDisposable
         Input.SetKey(key, true);
         _host.Step();
         Assert.Equal(value, VirtualInput.GetAxis(axis));
+    }
+
+    // An action put on another key, the key pressed, and the forward axis and the jump button it gives.
+    public static TheoryData<DesktopAction, Key, Key, float, bool> Rebound => new()
+    {
+        // The table replaces virtual input's own map: the old key moves nothing, the new one and the arrow do.
+        { DesktopAction.MoveForward, Key.I, Key.W, 0f, false },
+        { DesktopAction.MoveForward, Key.I, Key.I, 1f, false },
+        { DesktopAction.MoveForward, Key.I, Key.Up, 1f, false },
+        // An arrow made the key of an action is that action's alone.
+        { DesktopAction.Jump, Key.Up, Key.Up, 0f, true },
+        { DesktopAction.MoveBack, Key.Up, Key.Up, -1f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rebound))]
+    public void A_key_serves_the_action_it_was_given_and_the_arrows_stay_second_keys_unless_given(
+        DesktopAction action, Key key, Key pressed, float forward, bool jump)
+    {
+        var table = new DesktopBindings();
+        table.Set(action, key);
+        table.ApplyToVirtualInput();
+        Input.SetKey(pressed, true);
+        _host.Step();
+        Assert.Equal((forward, jump), (VirtualInput.GetAxis(VirtualInput.Vertical), VirtualInput.GetButton(VirtualInput.Jump)));
+        Assert.Equal(key == Key.Up ? Key.None : Key.Up, table.SecondKeyFor(DesktopAction.MoveForward));
+        Assert.Equal(Key.None, table.SecondKeyFor(DesktopAction.Jump));
     }
 
     [Fact]

@@ -14,11 +14,10 @@ internal sealed class GameSceneRun : IDisposable
     public GameSceneRun(int width = 1280, int height = 720, bool confirm = true)
     {
         PlayFixture.ResetStatics();
-        StoredSettings.Reset();
-        Screen.SetSize(width, height);
         Log.Line += OnLine;
         ContentRoot.Path = RepoContent();
         Host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
+        Screen.SetSize(width, height);
         Rng.Seed(42);
         Host.SwitchSceneNow(Scenes.Build("Game"));
         Host.Step(10);   // the objective comes up 0.1 s after the first frame
@@ -36,8 +35,6 @@ internal sealed class GameSceneRun : IDisposable
     {
         Host.Dispose();
         Log.Line -= OnLine;
-        ContentRoot.Reset();
-        StoredSettings.Reset();
         PlayFixture.ResetStatics();
     }
 

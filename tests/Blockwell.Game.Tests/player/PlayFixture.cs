@@ -32,7 +32,6 @@ internal sealed class PlayFixture : IDisposable
     public PlayFixture(bool controller = false, Vector3? playerAt = null)
     {
         ResetStatics();
-        Screen.SetSize(1280, 720);
         Rng.Seed(7);
 
         WorldRoot = new SceneObject("World");
@@ -168,6 +167,5 @@ internal sealed class PlayFixture : IDisposable
     {
         Host.Dispose();
         ResetStatics();
-        Screen.SetSize(1280, 720);
     }
 }

@@ -96,7 +96,7 @@ public sealed class PointerTrackingTests : IDisposable
         Down(0, Centre);
         Down(1, Centre);
         _f.Run(0.3f);
-        Input.Reset();   // both fingers are gone from the touch list without an end; finger 1 comes back
+        Input.ForgetTouches();   // both fingers are gone from the touch list without an end; finger 1 comes back
         Input.TouchDown(1, Centre);
         _f.Host.Step();
         Assert.Equal((-2, false), (_f.Interactor.ActiveFingerId, _f.Interactor.IsPointerDown));

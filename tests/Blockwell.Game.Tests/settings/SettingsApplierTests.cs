@@ -15,7 +15,6 @@ public sealed class SettingsApplierTests : IDisposable
     {
         PlayFixture.ResetStatics();
         Directory.CreateDirectory(_data);
-        Screen.SetSize(1280, 720);
         ContentRoot.Path = dynamics.FlatWorld.RepoContent();
         Log.Line += OnLine;
     }
@@ -28,10 +27,7 @@ public sealed class SettingsApplierTests : IDisposable
     public void Dispose()
     {
         Log.Line -= OnLine;
-        ContentRoot.Reset();
-        StoredSettings.Reset();
         PlayFixture.ResetStatics();
-        Audio.MasterVolume = 1f;
         Directory.Delete(_data, recursive: true);
     }
 

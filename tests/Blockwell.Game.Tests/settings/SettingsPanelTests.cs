@@ -21,7 +21,6 @@ public sealed class SettingsPanelTests : IDisposable
         Directory.CreateDirectory(_data);
         File.WriteAllText(Path.Combine(_data, "settings.json"), """{ "ints": { "PrivacyPolicyAccepted": 1 } }""");
         StoredSettings.Open(_data);
-        Screen.SetSize(1280, 720);
         ContentRoot.Path = dynamics.FlatWorld.RepoContent();
         Platform.Services = _platform;
     }
@@ -31,11 +30,7 @@ public sealed class SettingsPanelTests : IDisposable
         _applier?.Dispose();
         _host?.Dispose();
         Platform.Services = _platformBefore;
-        ContentRoot.Reset();
-        StoredSettings.Reset();
         PlayFixture.ResetStatics();
-        Audio.MasterVolume = 1f;
-        Audio.Muted = false;
         Time.Scale = 1f;
         Directory.Delete(_data, recursive: true);
     }

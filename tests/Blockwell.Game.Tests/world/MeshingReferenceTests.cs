@@ -9,13 +9,8 @@ namespace Blockwell.Game.Tests.world;
 public sealed class MeshingReferenceTests : IDisposable
 {
     readonly WorldFixture _f = new();
-    readonly bool _vectorRows = Chunk.VectorRows;
 
-    public void Dispose()
-    {
-        Chunk.VectorRows = _vectorRows;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     const int St = WorldFixture.Stone;
 
@@ -77,7 +72,7 @@ public sealed class MeshingReferenceTests : IDisposable
     /// A block of a third material, with a different tile on every face, and the ids the random grids draw from.
     int[] Setup(int sx, int sy, int sz, bool vectorRows)
     {
-        Chunk.VectorRows = vectorRows;
+        _f.World.VectorRows = vectorRows;
         _f.World.chunkSize = new Int3(sx, sy, sz);
         _f.World.materials.Add(new Material("third"));
         _f.World.blockDefs.Add(new BlockDef { name = "Third", materialIndex = 2, tiles = new List<int> { 0, 1, 2, 3, 4, 5 } });
@@ -108,6 +103,14 @@ public sealed class MeshingReferenceTests : IDisposable
         foreach (var (k, list) in r.Tris) Assert.Equal(list, c.tris[k]);
         Assert.Equal(Enumerable.Repeat(new Color32(13, 13, 13, 255), c.verts.Count), c.colors);
         Assert.Equal(c.verts.Count, c.t_mesh!.Normals.Length);
+        // The mesh holds what the lists hold.
+        var mesh = c.t_mesh;
+        Assert.Equal(c.verts, mesh.Vertices.ToArray());
+        Assert.Equal(c.uv, mesh.Uv.ToArray());
+        Assert.Equal(c.colors, mesh.Colors.ToArray());
+        Assert.Equal(c.materials.Count, mesh.SubMeshCount);
+        for (var k = 0; k < mesh.SubMeshCount; k++)
+            Assert.Equal(c.tris.TryGetValue(k, out var list) ? list : new List<int>(), mesh.GetIndices(k).ToArray());
     }
 
     // Which way the chunk takes depends on the row length (z), the plane size (y × z), overrides and

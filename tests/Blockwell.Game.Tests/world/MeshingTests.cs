@@ -61,16 +61,11 @@ public sealed class MeshingTests : IDisposable
     [MemberData(nameof(Pairs))]
     public void Adjacent_blocks_show_the_faces_between_them_by_the_transparency_rule(int a, int b, int faces, int[] d, bool vectorRows)
     {
-        var was = Chunk.VectorRows;
-        Chunk.VectorRows = vectorRows;
-        try
-        {
-            _c.map![4, 4, 4] = a;
-            _c.map[4 + d[0], 4 + d[1], 4 + d[2]] = b;
-            Rebuild();
-            Assert.Equal(faces, Faces);
-        }
-        finally { Chunk.VectorRows = was; }
+        _f.World.VectorRows = vectorRows;
+        _c.map![4, 4, 4] = a;
+        _c.map[4 + d[0], 4 + d[1], 4 + d[2]] = b;
+        Rebuild();
+        Assert.Equal(faces, Faces);
     }
 
     [Fact]
@@ -260,28 +255,23 @@ public sealed class MeshingTests : IDisposable
     [InlineData(16, 16, 8, false)]
     public void A_grid_smaller_than_the_chunk_size_is_refused_with_an_error_line(int gx, int gy, int gz, bool vector)
     {
-        var was = Chunk.VectorRows;
-        Chunk.VectorRows = vector;
-        try
-        {
-            _c.map![8, 8, 8] = St;
-            Rebuild();
-            Assert.Equal(24, _c.t_mesh!.VertexCount);
-            var small = new int[gx, gy, gz];
-            for (var x = 0; x < gx; x++)
-                for (var y = 0; y < gy; y++)
-                    for (var z = 0; z < gz; z++)
-                        small[x, y, z] = St;
-            _c.map = small;
-            var errors = _f.LinesAt(Blockwell.Engine.LogLevel.Error).Count;
-            Rebuild();
-            var lines = _f.LinesAt(Blockwell.Engine.LogLevel.Error);
-            Assert.Equal(errors + 1, lines.Count);
-            Assert.Contains($"a grid of {gx} x {gy} x {gz} where the chunk size is 16 x 16 x 16", lines[^1]);
-            Assert.True(_c.MeshDataFailed);
-            Assert.Equal(24, _c.t_mesh.VertexCount);   // the previous mesh stays
-            Assert.Empty(_c.verts);
-        }
-        finally { Chunk.VectorRows = was; }
+        _f.World.VectorRows = vector;
+        _c.map![8, 8, 8] = St;
+        Rebuild();
+        Assert.Equal(24, _c.t_mesh!.VertexCount);
+        var small = new int[gx, gy, gz];
+        for (var x = 0; x < gx; x++)
+            for (var y = 0; y < gy; y++)
+                for (var z = 0; z < gz; z++)
+                    small[x, y, z] = St;
+        _c.map = small;
+        var errors = _f.LinesAt(Blockwell.Engine.LogLevel.Error).Count;
+        Rebuild();
+        var lines = _f.LinesAt(Blockwell.Engine.LogLevel.Error);
+        Assert.Equal(errors + 1, lines.Count);
+        Assert.Contains($"a grid of {gx} x {gy} x {gz} where the chunk size is 16 x 16 x 16", lines[^1]);
+        Assert.True(_c.MeshDataFailed);
+        Assert.Equal(24, _c.t_mesh.VertexCount);   // the previous mesh stays
+        Assert.Empty(_c.verts);
     }
 }

@@ -188,11 +188,15 @@ public sealed class RefreshPassTests : IDisposable
         Assert.False(mine.Object.ActiveSelf);
     }
 
-    [Fact]
-    public void Without_a_falling_block_template_sand_over_air_stays_in_the_grid_and_one_error_says_why()
+    // No template at all, and a template whose copies would carry no falling block (they would never land,
+    // and the block they were made for would be lost).
+    [Theory]
+    [InlineData(false, "no falling-block template is set (gravityBlockPrefab)")]
+    [InlineData(true, "the falling-block template 'Plain cube' carries no falling-block component (GravityBlock)")]
+    public void Without_a_falling_block_template_sand_over_air_stays_in_the_grid_and_one_error_says_why(bool plainTemplate, string why)
     {
         var c = Bare();
-        _f!.World.gravityBlockPrefab = null;
+        _f!.World.gravityBlockPrefab = plainTemplate ? SceneObject.CreateDetached("Plain cube") : null;
         c.map![4, 6, 4] = Sand;
         c.map[4, 7, 4] = Sand;
         c.map[7, 3, 7] = Dirt;
@@ -203,7 +207,8 @@ public sealed class RefreshPassTests : IDisposable
         Assert.Equal(Sand, c.GetBlockAt(4, 7, 4));
         Assert.Equal(Grass, c.GetBlockAt(7, 3, 7));   // the grass rules go on as before
         var error = Assert.Single(_f.LinesAt(LogLevel.Error));
-        Assert.Contains("falling-block template", error);
+        Assert.Contains(why + "; blocks over air stay where they are.", error);
+        Assert.DoesNotContain(_f.Host.AllRoots(), o => o.Name == "Plain cube");   // no copy that never lands
     }
 
     [Fact]

@@ -184,6 +184,29 @@ public sealed class TerrainTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_catalogue_without_tree_blocks_is_reported_once_per_catalogue_of_the_world(bool batch)
+    {
+        _f.Dispose();
+        _f = new WorldFixture(w =>
+        {
+            w.blockDefs[WorldFixture.OakBark].name = "Birch";
+            w.BatchStartupBuild = batch;
+        });
+        _f.Start();
+        int Reports() => _f.LinesAt(LogLevel.Warning).Count(l => l.Contains("lacks \"OakBark\" or \"OakLeaves\"; no trees are planted"));
+        Assert.True(_f.World.ChunkMap.Count > 1);
+        Assert.Equal(1, Reports());
+        _f.World.ChunkMap[0].GenerateTreesInternal();
+        Assert.Equal(1, Reports());
+        _f.World.InitWorld();   // a catalogue made anew is reported anew
+        _f.World.ChunkMap[0].GenerateTreesInternal();
+        Assert.Equal(2, Reports());
+        Assert.DoesNotContain(_f.World.ChunkMap, c => c.map!.Cast<int>().Contains(WorldFixture.OakLeaves));
+    }
+
+    [Theory]
     [InlineData(-1)]
     [InlineData(1)]
     [InlineData(2)]
@@ -194,7 +217,8 @@ public sealed class TerrainTests : IDisposable
         {
             _f.Dispose();
             _f = new WorldFixture(w => { w.randomNoise = true; w.waterLevel = 6; });
-            World.BatchStartupBuild = batch;
+            _f.World.BatchStartupBuild = batch;
+            if (batch) _f.World.StartupParallelism = cores;
             Rng.Seed(2024);
             _f.Root.SetActive(true);
             _f.World.GenerateWorldAroundPlayer();
@@ -215,14 +239,8 @@ public sealed class TerrainTests : IDisposable
             return grids.ToArray();
         }
         var plain = Build(false);
-        World.StartupParallelism = cores;
-        int[][] batched, again;
-        try
-        {
-            batched = Build(true);   // in the storage the plain world left
-            again = Build(true);     // in the storage a batched world left
-        }
-        finally { World.StartupParallelism = -1; }
+        var batched = Build(true);   // in the storage the plain world left
+        var again = Build(true);     // in the storage a batched world left
         Assert.Equal(plain.Length, batched.Length);
         for (var i = 0; i < plain.Length; i++) Assert.Equal(plain[i], batched[i]);
         for (var i = 0; i < plain.Length; i++) Assert.Equal(plain[i], again[i]);

@@ -34,6 +34,7 @@ internal sealed class WorldFixture : IDisposable
         World.chunkPrefab = ChunkTemplate();
         World.cloudsChunkPrefab = CloudsTemplate();
         World.gravityBlockPrefab = SceneObject.CreateDetached("GravityBlock");
+        World.gravityBlockPrefab.AddComponent<FallingBlockStandIn>();
         World.particlesPrefab = SceneObject.CreateDetached("BlockParticles");
         configure?.Invoke(World);
     }
@@ -52,8 +53,6 @@ internal sealed class WorldFixture : IDisposable
         World.currentWorld = null;
         World.airDef = World.dirtWithGrassDef = World.dirtDef = World.bedrockDef = 0;
         World.diamondDef = World.stoneDef = World.waterDef = World.sandDef = 0;
-        PlayerLookup.FromGameManager = null;
-        World.BatchStartupBuild = true;
     }
 
     public static BlockDef Def(string name, int tile = 0, int material = 0, bool transparent = false, bool gravity = false) =>

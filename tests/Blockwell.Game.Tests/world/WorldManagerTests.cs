@@ -307,7 +307,8 @@ public sealed class WorldManagerTests : IDisposable
     public void The_spawners_place_copies_at_the_cell_centre_and_hand_them_the_block()
     {
         var f = Make();
-        f.World.gravityBlockPrefab!.AddComponent<Recorder>();
+        f.World.gravityBlockPrefab = SceneObject.CreateDetached("GravityBlock");   // carrying the recorder alone
+        f.World.gravityBlockPrefab.AddComponent<Recorder>();
         f.World.particlesPrefab!.AddComponent<Recorder>();
         f.World.blockDefs[WorldFixture.Stone].timeToDestroyParticles = 1.5f;
         f.World.InitWorld();

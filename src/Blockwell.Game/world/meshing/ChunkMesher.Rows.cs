@@ -18,14 +18,14 @@ namespace Blockwell.Game;
 internal sealed partial class ChunkMesher
 {
     /// Whether the first pass reads eight cells or rows at a time (only where the processor has AVX2);
-    /// false works cell by cell and row by row (tests run both).
-    internal static bool VectorRows
+    /// false works cell by cell and row by row (tests run both). The world sets it before each build.
+    internal bool VectorRows
     {
-        get => s_vectorRows;
-        set => s_vectorRows = value && Avx2.IsSupported;
+        get => _vectorRows;
+        set => _vectorRows = value && Avx2.IsSupported;
     }
 
-    static bool s_vectorRows = Avx2.IsSupported;
+    bool _vectorRows = Avx2.IsSupported;
 
     const int PlaneT = 1, PlaneF = 2, PlaneA = 8, PlaneO = 9, Planes = 10;   // S is plane 0
 

@@ -6,8 +6,8 @@ namespace Blockwell.Game;
 // Making, posting, dropping and finishing the streaming's jobs.
 public sealed partial class World
 {
-    // Tree blocks missing from the catalogue are reported once per catalogue.
-    int t_treesWarnedFor = -1;
+    // Tree blocks missing from the catalogue are reported once per catalogue (by the streaming and by the chunks).
+    internal int t_treesWarnedFor = -1;
 
     /// Every cell of the creation area without a chunk or a job gets a job, in the area's order; a cell met for
     /// the first time draws its random stream here, so the draws follow the path and nothing else.

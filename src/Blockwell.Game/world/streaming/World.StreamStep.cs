@@ -12,8 +12,8 @@ namespace Blockwell.Game;
 // whatever the workers' timing.
 public sealed partial class World
 {
-    /// Worker threads of the streaming; 0 takes one less than the cores, at most four.
-    internal static int StreamingThreads;
+    /// Worker threads of this world's streaming; 0 takes one less than the cores, at most four.
+    internal int StreamingThreads { get; set; }
 
     /// Main-thread milliseconds per frame for swapping results in, setting chunks aside and starting refresh passes.
     internal double StreamBudgetMs = 1.0;

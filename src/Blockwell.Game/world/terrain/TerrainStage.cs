@@ -23,10 +23,14 @@ internal static class TerrainStage
     {
         var cells = MemoryMarshalGrid.Cells(grid);
         int sx = grid.GetLength(0), sy = grid.GetLength(1), sz = grid.GetLength(2), i = 0;
+        // The stream in a local, so its state stays in registers through the loop.
+        var r = rng;
+        var t = ids;
         for (var x = 0; x < sx; x++)
             for (var y = 0; y < sy; y++)
                 for (var z = 0; z < sz; z++, i++)
-                    cells[i] = Cell(field[i], y, sy, ids, ref rng);
+                    cells[i] = Cell(field[i], y, sy, t, ref r);
+        rng = r;
     }
 
     /// What one cell holds, given its noise value n and its height y in a chunk sizeY high.
@@ -91,13 +95,16 @@ internal static class TerrainStage
     {
         var cells = MemoryMarshalGrid.Cells(grid);
         int sx = grid.GetLength(0), sy = grid.GetLength(1), sz = grid.GetLength(2), i = 0;
+        var r = rng;
+        var t = ids;
         for (var x = 0; x < sx; x++)
             for (var y = 0; y < sy; y++)
                 for (var z = 0; z < sz; z++, i++)
                 {
                     if (cells[i] != Undecided) continue;
                     var n = field[i];
-                    cells[i] = UnderSurface(n, y, SurfaceHeight(n, sy), ids, ref rng);
+                    cells[i] = UnderSurface(n, y, SurfaceHeight(n, sy), t, ref r);
                 }
+        rng = r;
     }
 }

@@ -13,7 +13,6 @@ public sealed class StoreWritesTests : IDisposable
     public void Dispose()
     {
         _f?.Dispose();
-        World.StreamingThreads = 0;
     }
 
     /// A store that keeps copies and counts the writes per origin.
@@ -69,7 +68,6 @@ public sealed class StoreWritesTests : IDisposable
     public void A_chunk_let_go_is_written_only_when_the_store_lacks_it_as_it_is(double budgetMs)
     {
         var store = new CountingStore();
-        World.StreamingThreads = 0;
         // No refresh passes: every change to a grid is one this test makes.
         _f = new WorldFixture(w =>
         {
@@ -78,6 +76,7 @@ public sealed class StoreWritesTests : IDisposable
             w.playerFOV = new Int3(16, 16, 16);
             w.initialFOVMultiplier = 1;
             w.ViewDistanceChunks = 2;
+            w.StreamingThreads = 0;
             w.StreamBudgetMs = budgetMs;
             w.chunckUpdateTime = 1e9f;
             w.ChunkStore = store;

@@ -13,14 +13,13 @@ public sealed class StreamingTests : IDisposable
     public void Dispose()
     {
         _f?.Dispose();
-        World.StreamingThreads = 0;
     }
 
     WorldFixture Start(int view, int threads = 0, Action<World>? configure = null)
     {
-        World.StreamingThreads = threads;
         _f = new WorldFixture(w =>
         {
+            w.StreamingThreads = threads;
             w.chunkSize = new Int3(16, 64, 16);
             w.waterLevel = 20;
             w.playerFOV = new Int3(16, 16, 16);
