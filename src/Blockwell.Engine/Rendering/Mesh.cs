@@ -191,13 +191,15 @@ public sealed class Mesh : EngineResource
     /// As <see cref="SetVertices(ReadOnlySpan{Vector3})"/>, for a caller whose first `unchanged` vertices are those the
     /// mesh holds already: only the rest is copied. The same holds for the range forms of the other setters. These
     /// drop normals still to be worked out (the caller recalculates them once the data is all set).
-    public void SetVertices(ReadOnlySpan<Vector3> v, int unchanged) { _normalsPending = false; Copy(v, ref _vertices, ref _vertexCount, unchanged); RecalculateBounds(); }
-    public void SetUv(ReadOnlySpan<Vector2> uv, int unchanged) => Copy(uv, ref _uv, ref _uvCount, unchanged);
-    public void SetColors(ReadOnlySpan<Color32> c, int unchanged) => Copy(c, ref _colors, ref _colorCount, unchanged);
+    /// After <see cref="DropData"/> the mesh holds nothing, so everything is copied.
+    public void SetVertices(ReadOnlySpan<Vector3> v, int unchanged) { _normalsPending = false; Undrop(); Copy(v, ref _vertices, ref _vertexCount, unchanged); RecalculateBounds(); }
+    public void SetUv(ReadOnlySpan<Vector2> uv, int unchanged) { Undrop(); Copy(uv, ref _uv, ref _uvCount, unchanged); }
+    public void SetColors(ReadOnlySpan<Color32> c, int unchanged) { Undrop(); Copy(c, ref _colors, ref _colorCount, unchanged); }
 
     public void SetIndices(int subMesh, ReadOnlySpan<int> indices, int unchanged)
     {
         _normalsPending = false;
+        Undrop();
         if (subMesh >= _indices.Count) SubMeshCount = subMesh + 1;
         var arr = _indices[subMesh];
         int n = _indexCounts[subMesh];
