@@ -48,12 +48,11 @@ public sealed class GpuMesh : IDisposable
     int[] _groupStart = Array.Empty<int>(), _groupQuads = Array.Empty<int>();
     float[] _groupLow = Array.Empty<float>(), _groupHigh = Array.Empty<float>();
 
-    /// Packed form, sub-mesh s, group g (direction g / 2, border side g % 2): the first vertex, the quads and the
-    /// planes (see <see cref="QuadPacker"/>).
-    public int GroupStart(int s, int g) => _groupStart[s * 12 + g];
-    public int GroupQuads(int s, int g) => _groupQuads[s * 12 + g];
-    public float GroupLow(int s, int g) => _groupLow[s * 12 + g];
-    public float GroupHigh(int s, int g) => _groupHigh[s * 12 + g];
+    /// Packed form, sub-mesh s, direction d: the first vertex, the quads and the planes (see <see cref="QuadPacker"/>).
+    public int GroupStart(int s, int d) => _groupStart[s * 6 + d];
+    public int GroupQuads(int s, int d) => _groupQuads[s * 6 + d];
+    public float GroupLow(int s, int d) => _groupLow[s * 6 + d];
+    public float GroupHigh(int s, int d) => _groupHigh[s * 6 + d];
 
     /// Bytes of the GPU buffers this mesh holds (the shared quad indices not counted).
     public long GpuBytes =>
@@ -101,7 +100,7 @@ public sealed class GpuMesh : IDisposable
         LitVertices?.Dispose(); LitVertices = null;
         Vertices = Fit(Vertices, PackedVertex.Declaration, n);
         if (n > 0) Vertices!.SetData(p.Staging, 0, n);
-        int groups = subs * 12;
+        int groups = subs * 6;
         UploadScratch.Grow(ref _groupStart, groups); UploadScratch.Grow(ref _groupQuads, groups);
         UploadScratch.Grow(ref _groupLow, groups); UploadScratch.Grow(ref _groupHigh, groups);
         Array.Copy(p.GroupStart, _groupStart, groups); Array.Copy(p.GroupQuads, _groupQuads, groups);
@@ -110,7 +109,7 @@ public sealed class GpuMesh : IDisposable
         for (int s = 0; s < subs; s++)
         {
             int quads = 0;
-            for (int g = 0; g < 12; g++) quads += _groupQuads[s * 12 + g];
+            for (int d = 0; d < 6; d++) quads += _groupQuads[s * 6 + d];
             _subStart[s] = 0; _subCount[s] = quads * 6;
         }
         KeepTransforms(subs, uvTransforms);

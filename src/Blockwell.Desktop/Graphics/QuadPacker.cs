@@ -31,11 +31,8 @@ public sealed class QuadPacker
     public Int3 Region { get; private set; }
     public Color32 Color { get; private set; }
 
-    /// Per sub-mesh s, direction d (0 +x, 1 −x, 2 +y, 3 −y, 4 +z, 5 −z) and side k, at s * 12 + d * 2 + k: the first
-    /// vertex, the quads, and the lowest and highest plane (mesh coordinate along the axis) of the group's faces.
-    /// Side 1 holds the faces of the four sides that lie on the mesh's bounds and face out of it (a chunk's border
-    /// walls, hidden by the next chunk): they are drawn pushed back a little, so where such a wall's edge meets the
-    /// top of the ground the top wins the depth test rather than every so often the wall.
+    /// Per sub-mesh s and direction d (0 +x, 1 −x, 2 +y, 3 −y, 4 +z, 5 −z), at s * 6 + d: the first vertex,
+    /// the quads, and the lowest and highest plane (mesh coordinate along the axis) of the group's faces.
     public int[] GroupStart = Array.Empty<int>(), GroupQuads = Array.Empty<int>();
     public float[] GroupLow = Array.Empty<float>(), GroupHigh = Array.Empty<float>();
 
@@ -87,7 +84,7 @@ public sealed class QuadPacker
             }
         }
 
-        int groups = subs * 12;
+        int groups = subs * 6;
         Grow(ref GroupStart, groups); Grow(ref GroupQuads, groups); Grow(ref GroupLow, groups); Grow(ref GroupHigh, groups); Grow(ref _next, groups);
         GroupQuads.AsSpan(0, groups).Clear();
         GroupLow.AsSpan(0, groups).Fill(float.MaxValue);
@@ -103,12 +100,8 @@ public sealed class QuadPacker
             if (d < 0) return false;
             if (normals.Length > 0)
                 for (int k = 0; k < 4; k++) if (normals[q * 4 + k] != Directions[d]) return false;
-            bool border = d switch
-            {
-                0 => plane == b.Max.X, 1 => plane == b.Min.X, 4 => plane == b.Max.Z, 5 => plane == b.Min.Z, _ => false,
-            };
-            _dir[q] = (byte)(d * 2 + (border ? 1 : 0));
-            int g = s * 12 + _dir[q];
+            _dir[q] = (byte)d;
+            int g = s * 6 + d;
             GroupQuads[g]++;
             if (plane < GroupLow[g]) GroupLow[g] = plane;
             if (plane > GroupHigh[g]) GroupHigh[g] = plane;
@@ -126,7 +119,7 @@ public sealed class QuadPacker
         {
             int s = _owner[q];
             if (s < 0) continue;
-            int g = s * 12 + _dir[q];
+            int g = s * 6 + _dir[q];
             int v = _next[g];
             _next[g] = v + 4;
             var t = s < uvTransforms.Length ? uvTransforms[s] : new Vector4(1, 1, 0, 0);

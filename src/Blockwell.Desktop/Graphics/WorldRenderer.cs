@@ -16,8 +16,7 @@ public sealed class WorldRenderer : IDisposable
     readonly TextureCache _textures;
     readonly BasicEffect _meshEffect;
     readonly AlphaTestEffect _cutEffect;
-    readonly BasicEffect _packedEffect;
-    readonly AlphaTestEffect _packedCutEffect;
+    readonly PackedDrawer _packed;
     readonly DrawList _drawList = new();
     readonly List<Blended> _blended = new();
     readonly HashSet<Material> _blendedDone = new(ReferenceEqualityComparer.Instance);
@@ -53,12 +52,23 @@ public sealed class WorldRenderer : IDisposable
         Meshes = new MeshCache(device);
         _meshEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true };
         _cutEffect = new AlphaTestEffect(device) { VertexColorEnabled = true, AlphaFunction = CompareFunction.GreaterEqual };
-        _packedEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = false, LightingEnabled = false };
-        _packedCutEffect = new AlphaTestEffect(device) { VertexColorEnabled = false, AlphaFunction = CompareFunction.GreaterEqual };
+        _packed = new PackedDrawer(device);
         _billboards = new BillboardBatch(device, textures);
     }
 
     public MeshCache Meshes { get; }
+
+    /// Draw calls of the last frame, and the time the last frame's world drawing took on this thread, in
+    /// milliseconds (with software GL that includes the vertex work the GL does on this thread at each call).
+    public int DrawCalls { get; private set; }
+    public double DrawMilliseconds { get; private set; }
+
+    /// When set (a measuring run), the time spent inside the GL's draw calls is measured too: with software GL
+    /// the vertex work happens there, on this thread, which a GPU would do.
+    public bool TimeDrawCalls { get; set; }
+
+    /// The part of <see cref="DrawMilliseconds"/> spent inside draw calls (with <see cref="TimeDrawCalls"/>).
+    public double DrawCallMilliseconds { get; private set; }
 
     /// Renderers drawn and skipped by the view test in the last frame.
     public int DrawnRenderers { get; private set; }
@@ -85,6 +95,8 @@ public sealed class WorldRenderer : IDisposable
     /// depth and stencil were just cleared (to 1 and 0).
     public void Draw(Camera camera, int width, int height)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        _drawCalls = 0;
         Meshes.BeginFrame();
         _view = Space.View(camera);
         _projection = Space.Projection(camera, width / (float)Math.Max(1, height));
@@ -94,6 +106,8 @@ public sealed class WorldRenderer : IDisposable
         // origin the matrices stay as precise as near it (and whole-number offsets stay exact).
         _origin = new Int3((int)MathF.Floor(_cameraPosition.X), (int)MathF.Floor(_cameraPosition.Y), (int)MathF.Floor(_cameraPosition.Z));
         _originView = Space.View(camera, _origin);
+        _packed.BeginFrame(_originView, _projection, _settings);
+        _packed.TimeDrawCalls = TimeDrawCalls;
 
         _device.BlendState = BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.Default;
@@ -114,6 +128,26 @@ public sealed class WorldRenderer : IDisposable
         _device.BlendState = BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.Default;
         _device.RasterizerState = RasterizerState.CullCounterClockwise;
+        DrawCalls = _drawCalls + _packed.DrawCalls;
+        DrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        DrawCallMilliseconds = (_drawCallTicks + _packed.TakeDrawCallTicks()) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        _drawCallTicks = 0;
+    }
+
+    int _drawCalls;
+    long _drawCallTicks;
+
+    void DrawIndexed(int baseVertex, int startIndex, int primitives)
+    {
+        _drawCalls++;
+        if (!TimeDrawCalls)
+        {
+            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, baseVertex, startIndex, primitives);
+            return;
+        }
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, baseVertex, startIndex, primitives);
+        _drawCallTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t;
     }
 
     /// Blended sub-meshes, one material at a time (farthest first). All sub-meshes of a material count
@@ -208,7 +242,8 @@ public sealed class WorldRenderer : IDisposable
     {
         if (gpu.IsPacked)
         {
-            DrawPacked(gpu, s, m, world, cull: transform != null);
+            _device.SamplerStates[0] = TextureCache.Sampler(m.Texture, wrap: true);
+            _packed.Draw(gpu, s, m, _textures.Get(m.Texture), world, _cameraLocal, cull: transform != null);
             return;
         }
         var texture = _textures.Get(m.Texture);
@@ -243,83 +278,7 @@ public sealed class WorldRenderer : IDisposable
             _device.Indices = gpu.Indices;
             _meshEffect.CurrentTechnique.Passes[0].Apply();
         }
-        _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, gpu.SubMeshStart(s), primitives);
-    }
-
-    /// A packed sub-mesh, one draw per face direction with that direction's light; directions whose faces all
-    /// turn away from the camera are skipped when cull is set (faces drawn one-sided).
-    void DrawPacked(GpuMesh gpu, int s, Material m, Matrix world, bool cull)
-    {
-        var texture = _textures.Get(m.Texture);
-        _device.SamplerStates[0] = TextureCache.Sampler(m.Texture, wrap: true);
-        var c = gpu.Color;
-        float ca = c.a / 255f;
-        var colour = new Vector3(m.Color.r * c.r / 255f * ca, m.Color.g * c.g / 255f * ca, m.Color.b * c.b / 255f * ca);
-        bool cut = m.CutOut && !m.Transparent, lit = m.Lit && _settings.HasSun;
-        _device.SetVertexBuffer(gpu.Vertices);
-        _device.Indices = gpu.QuadIndices;
-        var rasterizer = _device.RasterizerState;
-        for (int g = 0; g < 12; g++)
-        {
-            int quads = gpu.GroupQuads(s, g), d = g >> 1;
-            if (quads == 0) continue;
-            if (cull && TurnedAway(gpu, s, g)) continue;
-            var light = lit ? Light(d) : Vector3.One;
-            bool border = (g & 1) == 1;
-            if (border) _device.RasterizerState = rasterizer.CullMode == CullMode.None ? _borderNoCull : _borderCull;
-            if (cut)
-            {
-                var e = _packedCutEffect;
-                e.World = world; e.View = _originView; e.Projection = _projection;
-                e.Texture = texture;
-                // As the lit copy of the general form: the light is clamped before it meets the texture.
-                e.DiffuseColor = colour * Vector3.Min(light, Vector3.One);
-                e.Alpha = 1f;
-                e.ReferenceAlpha = Math.Clamp((int)MathF.Round(m.CutOff * 255f), 1, 255);
-                _settings.Apply(e);
-                e.CurrentTechnique.Passes[0].Apply();
-            }
-            else
-            {
-                var e = _packedEffect;
-                e.World = world; e.View = _originView; e.Projection = _projection;
-                e.Texture = texture;
-                // What the built-in lighting works out for a face of this direction.
-                e.DiffuseColor = colour * light;
-                e.Alpha = Math.Clamp(m.Color.a, 0f, 1f) * ca;
-                _settings.Apply(e, lit: false);
-                e.CurrentTechnique.Passes[0].Apply();
-            }
-            int start = gpu.GroupStart(s, g);
-            for (int done = 0; done < quads; done += UploadScratch.QuadsPerDraw)
-            {
-                int part = Math.Min(UploadScratch.QuadsPerDraw, quads - done);
-                _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, start + done * 4, 0, part * 2);
-            }
-            if (border) _device.RasterizerState = rasterizer;
-        }
-    }
-
-    // Border walls drawn a little farther than they are: by their slope, so a wall seen nearly edge-on gives way
-    // along its edge where it meets the faces beside it.
-    readonly RasterizerState _borderCull = new() { Name = "BorderCull", CullMode = CullMode.CullCounterClockwiseFace, SlopeScaleDepthBias = 2f };
-    readonly RasterizerState _borderNoCull = new() { Name = "BorderNoCull", CullMode = CullMode.None, SlopeScaleDepthBias = 2f };
-
-    // Whether every face of the group lies behind its own plane as the camera sees it.
-    bool TurnedAway(GpuMesh gpu, int s, int g)
-    {
-        var c = _cameraLocal;
-        int d = g >> 1;
-        float along = (d >> 1) switch { 0 => c.X, 1 => c.Y, _ => c.Z };
-        return (d & 1) == 0 ? along <= gpu.GroupLow(s, g) : along >= gpu.GroupHigh(s, g);
-    }
-
-    // Ambient and sun on a face of direction d (the engine's z mirrored into GPU space).
-    Vector3 Light(int d)
-    {
-        var n = QuadPacker.Directions[d];
-        float dot = MathF.Max(0f, n.X * _settings.ToSun.X + n.Y * _settings.ToSun.Y - n.Z * _settings.ToSun.Z);
-        return _settings.Ambient + _settings.SunColor * dot;
+        DrawIndexed(0, gpu.SubMeshStart(s), primitives);
     }
 
     Vector3 LocalToSun(Transform? t)
@@ -334,10 +293,7 @@ public sealed class WorldRenderer : IDisposable
         Meshes.Dispose();
         _meshEffect.Dispose();
         _cutEffect.Dispose();
-        _packedEffect.Dispose();
-        _packedCutEffect.Dispose();
-        _borderCull.Dispose();
-        _borderNoCull.Dispose();
+        _packed.Dispose();
         foreach (var d in _oncePerPixel) d.Dispose();
         _billboards.Dispose();
     }

@@ -56,9 +56,15 @@ public static class DrawBenchmarkRunner
             bench.MeasureStarted += () => bench.Contents = Describe();
             // Bytes allocated on the window thread per frame over the measured frames (host steps and drawing).
             long startBytes = 0, endBytes = 0, startFrame = -1, endFrame = 0;
+            double worldMs = 0, callMs = 0;
+            long drawCalls = 0;
             int code = WindowRunner.Run(bench, win => win.FrameDrawn += w =>
             {
+                if (w.World != null) w.World.TimeDrawCalls = true;
                 if (!bench.Measuring) return;
+                worldMs += w.World?.DrawMilliseconds ?? 0;
+                callMs += w.World?.DrawCallMilliseconds ?? 0;
+                drawCalls += w.World?.DrawCalls ?? 0;
                 if (startFrame < 0)
                 {
                     bench.Contents += $"; {w.World?.DrawnRenderers} renderers in view, {w.World?.CulledRenderers} culled";
@@ -68,8 +74,11 @@ public static class DrawBenchmarkRunner
             });
             if (startFrame < 0) { Console.Error.WriteLine($"blockwell: the scene ended before measuring began (exit code {code})"); return 1; }
             long perFrame = endFrame > startFrame ? (endBytes - startBytes) / (endFrame - startFrame) : -1;
+            long frames = Math.Max(1, endFrame - startFrame + 1);
             Console.WriteLine($"Draw measure: {w}x{h}, scene \"{scene}\" ({bench.Contents}): {bench.FramesPerSecond:0.0} frames per second " +
-                $"over {seconds:0.#} s; {perFrame} bytes allocated a frame on the window thread over {endFrame - startFrame} frames.");
+                $"over {seconds:0.#} s; world drawing {worldMs / frames:0.00} ms a frame on the window thread, " +
+                $"{(worldMs - callMs) / frames:0.00} ms of it outside the GL's {drawCalls / frames} draw calls; " +
+                $"{perFrame} bytes allocated a frame on the window thread over {endFrame - startFrame} frames.");
             return code;
         }
     }

@@ -19,10 +19,8 @@ public sealed class QuadPackerTests
         Assert.True(packer.TryPack(mesh, Plain, vertexColors: true, new Int3(160, 0, -48)));
         Assert.Equal(new Int3(128, 0, -128), packer.Region);
         Assert.Equal(mesh.VertexCount, packer.VertexCount);
-        // 256 tops and bottoms; 16 x 3 faces on each side, every one a border wall.
-        int Quads(int g) => packer.GroupQuads[g];
-        Assert.Equal((256, 256), (Quads(2 * 2), Quads(3 * 2)));
-        foreach (var d in new[] { 0, 1, 4, 5 }) Assert.Equal((0, 48), (Quads(d * 2), Quads(d * 2 + 1)));
+        // 256 tops and bottoms; 16 x 3 faces on each side.
+        Assert.Equal(new[] { 48, 48, 256, 256, 48, 48 }, packer.GroupQuads.Take(6).ToArray());
         // Every packed corner is a mesh corner moved by the translation less the region.
         var corners = mesh.Vertices.ToArray().Select(v => v + new Vector3(160 - 128, 0, -48 + 128)).ToHashSet();
         foreach (var v in packer.Vertices)
@@ -31,9 +29,9 @@ public sealed class QuadPackerTests
             Assert.Contains(new Vector3(v.X, v.Y, v.Z), corners);
         }
         // Tops: the group at y = 3, texture v flipped as the window's coordinates have it.
-        var top = packer.Vertices.Slice(packer.GroupStart[4], 4).ToArray();
+        var top = packer.Vertices.Slice(packer.GroupStart[2], 4).ToArray();
         Assert.All(top, v => Assert.Equal(3, v.Y));
-        Assert.Equal((3f, 3f), (packer.GroupLow[4], packer.GroupHigh[4]));
+        Assert.Equal((3f, 3f), (packer.GroupLow[2], packer.GroupHigh[2]));
         Assert.Contains(top, v => (float)v.V == 1f);
     }
 
