@@ -190,8 +190,8 @@ public sealed class Mesh : EngineResource
 
     /// As <see cref="SetVertices(ReadOnlySpan{Vector3})"/>, for a caller whose first `unchanged` vertices are those the
     /// mesh holds already: only the rest is copied. The same holds for the range forms of the other setters. These
-    /// drop normals still to be worked out (the caller recalculates them once the data is all set).
-    /// After <see cref="DropData"/> the mesh holds nothing, so everything is copied.
+    /// drop normals still to be worked out (the caller recalculates them once the data is all set). On a mesh whose
+    /// data was dropped nothing is held, so everything is copied.
     public void SetVertices(ReadOnlySpan<Vector3> v, int unchanged) { _normalsPending = false; Undrop(); Copy(v, ref _vertices, ref _vertexCount, unchanged); RecalculateBounds(); }
     public void SetUv(ReadOnlySpan<Vector2> uv, int unchanged) { Undrop(); Copy(uv, ref _uv, ref _uvCount, unchanged); }
     public void SetColors(ReadOnlySpan<Color32> c, int unchanged) { Undrop(); Copy(c, ref _colors, ref _colorCount, unchanged); }
