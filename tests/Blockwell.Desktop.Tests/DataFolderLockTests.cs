@@ -90,4 +90,39 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.True(third.Code == 0, $"exit code {third.Code}:\n{third.Out}\n{third.Err}");
         Assert.True(third.Out.Contains("World \"First\" loaded: "), third.Out);
     }
+
+    [Fact]
+    public void Games_that_fall_back_to_a_temporary_folder_each_get_their_own_and_both_run()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var noHome = new Dictionary<string, string?> { ["HOME"] = null, ["XDG_DATA_HOME"] = null, ["ALSOFT_DRIVERS"] = "null" };
+        const string where = "this run keeps them in the temporary folder ";
+        static string Temp(string output)
+        {
+            var at = output.IndexOf(where, StringComparison.Ordinal) + where.Length;
+            return output[at..output.IndexOf(" (use --data-dir", at, StringComparison.Ordinal)];
+        }
+        string firstTemp;
+        var secondTemp = "";
+        using (var first = new ChildRun(new[] { "--headless", "--offline", "--seconds", "100000" }, noHome))
+        {
+            first.Until(() => first.Output.Contains("Blockwell: starting at scene"), "the first game's start");
+            firstTemp = Temp(first.Output);
+            try
+            {
+                var second = ProgramRun.Start(new[] { "--headless", "--offline", "--frames", "5" }, noHome, _root);
+                Assert.True(second.Code == 0, $"exit code {second.Code}:\n{second.Out}\n{second.Err}");
+                secondTemp = Temp(second.Out);
+                Assert.NotEqual(firstTemp, secondTemp);
+                Assert.True(File.Exists(Path.Combine(secondTemp, DataFolderLock.FileName)));
+            }
+            finally
+            {
+                first.Signal(SigTerm);
+                first.WaitForExit();
+                foreach (var t in new[] { firstTemp, secondTemp })
+                    if (t.StartsWith(Path.GetTempPath(), StringComparison.Ordinal)) Directory.Delete(t, recursive: true);
+            }
+        }
+    }
 }

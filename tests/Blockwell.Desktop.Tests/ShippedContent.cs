@@ -47,7 +47,6 @@ public sealed class ShippedContent : IDisposable
 
     public void Dispose()
     {
-        Engine.ContentRoot.Reset();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

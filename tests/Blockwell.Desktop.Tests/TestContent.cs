@@ -33,7 +33,6 @@ public sealed class TestContent : IDisposable
 
     public void Dispose()
     {
-        Engine.ContentRoot.Reset();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }

@@ -58,7 +58,6 @@ public sealed class TempContent : IDisposable
 
     public void Dispose()
     {
-        ContentRoot.Reset();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }

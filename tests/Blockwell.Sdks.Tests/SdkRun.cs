@@ -19,7 +19,6 @@ internal sealed class SdkRun : IDisposable
     {
         Engine.Platform.Services = Platform = new OfflinePlatformServices { InternetReachable = online };
         if (dataFolder != null) StoredSettings.Open(dataFolder);
-        else StoredSettings.Reset();
         Log.ToConsole = false;
         Log.ClearRecent();
         Host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
@@ -58,7 +57,6 @@ internal sealed class SdkRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        StoredSettings.Reset();
         Time.Scale = 1;
     }
 }

@@ -70,6 +70,14 @@ public class ChunkBenchmarks
         return _chunk.verts.Count;
     }
 
+    /// The terrain stage of a full build (noise field, then the cells).
+    [Benchmark]
+    public int MapOnly()
+    {
+        _chunk.GenerateMapInternal();
+        return _chunk.map![7, 7, 7];
+    }
+
     [Benchmark]
     public int MeshDataOnly()
     {
@@ -120,7 +128,7 @@ public class ChunkBenchmarks
         _toggle = !_toggle;
         _chunk.map![7, _w.World.chunkSize.y - 1, 7] = _toggle ? Game.World.stoneDef : 0;
         _chunk.EditMeshData(out _);
-        _chunk.UploadMeshData();
+        _chunk.UploadEdited();
         return _chunk.t_mesh!.Version;
     }
 }

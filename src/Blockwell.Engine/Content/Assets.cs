@@ -7,7 +7,8 @@ namespace Blockwell.Engine;
 /// sounds (WAV), materials, templates and settings assets. The loaded assets are kept with the content folder
 /// of the host (<see cref="ContentState"/>). Thread-safe (background scene loads use it).
 public static class Assets
-{    [ThreadStatic] static HashSet<string>? _templatesInProgress;
+{
+    [ThreadStatic] static HashSet<string>? _templatesInProgress;
 
     /// The asset at a content-relative path as T (Texture, Sprite, FontAsset, SoundClip, Material,
     /// SceneObject for a template, or any settings record type). Throws <see cref="SceneFileException"/>.

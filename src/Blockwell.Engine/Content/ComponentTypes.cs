@@ -2,7 +2,8 @@ using System.Reflection;
 
 namespace Blockwell.Engine;
 
-/// Finds component types by class name over every loaded assembly that references the engine.
+/// Finds component types by class name over every loaded assembly that references the engine. A function of the
+/// loaded assemblies alone, so one table serves every host; thread-safe.
 public static class ComponentTypes
 {
     static readonly object Gate = new();

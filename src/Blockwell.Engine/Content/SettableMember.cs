@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Blockwell.Engine;
@@ -5,7 +6,8 @@ namespace Blockwell.Engine;
 /// A field or property that content files may set: public fields, [SceneField] fields, public settable properties.
 internal sealed class SettableMember
 {
-    static readonly Dictionary<Type, Dictionary<string, SettableMember>> Cache = new();
+    // A function of the type alone, so one table serves every host; each type's members are never changed once found.
+    static readonly ConcurrentDictionary<Type, Dictionary<string, SettableMember>> Cache = new();
 
     readonly FieldInfo? _field;
     readonly PropertyInfo? _property;
@@ -56,30 +58,25 @@ internal sealed class SettableMember
         return found;
     }
 
-    static Dictionary<string, SettableMember> MembersOf(Type type)
+    static Dictionary<string, SettableMember> MembersOf(Type type) => Cache.GetOrAdd(type, static type =>
     {
-        lock (Cache)
+        var map = new Dictionary<string, SettableMember>(StringComparer.Ordinal);
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        // Most derived first, so a member hiding a base member wins.
+        for (var t = type; t != null && t != typeof(Component) && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
         {
-            if (Cache.TryGetValue(type, out var cached)) return cached;
-            var map = new Dictionary<string, SettableMember>(StringComparer.Ordinal);
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-            // Most derived first, so a member hiding a base member wins.
-            for (var t = type; t != null && t != typeof(Component) && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
+            foreach (var f in t.GetFields(flags))
             {
-                foreach (var f in t.GetFields(flags))
-                {
-                    if (f.IsLiteral || f.Name.Contains('<')) continue;
-                    if (!f.IsPublic && f.GetCustomAttribute<SceneFieldAttribute>() == null) continue;
-                    map.TryAdd(f.Name, new SettableMember(f));
-                }
-                foreach (var p in t.GetProperties(flags))
-                {
-                    if (p.GetIndexParameters().Length > 0 || p.SetMethod is not { IsPublic: true } || p.GetMethod is not { IsPublic: true }) continue;
-                    map.TryAdd(p.Name, new SettableMember(p));
-                }
+                if (f.IsLiteral || f.Name.Contains('<')) continue;
+                if (!f.IsPublic && f.GetCustomAttribute<SceneFieldAttribute>() == null) continue;
+                map.TryAdd(f.Name, new SettableMember(f));
             }
-            Cache[type] = map;
-            return map;
+            foreach (var p in t.GetProperties(flags))
+            {
+                if (p.GetIndexParameters().Length > 0 || p.SetMethod is not { IsPublic: true } || p.GetMethod is not { IsPublic: true }) continue;
+                map.TryAdd(p.Name, new SettableMember(p));
+            }
         }
-    }
+        return map;
+    });
 }

@@ -1,24 +1,18 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Blockwell.Engine;
 
-/// Which per-frame hooks a component type overrides, found once per type, so the frame skips the rest.
+/// Which per-frame hooks a component type overrides, found once per type, so the frame skips the rest. A function
+/// of the type alone, so one table serves every host; thread-safe.
 internal static class HookTable
 {
     internal readonly record struct Hooks(bool Update, bool LateUpdate);
 
-    static readonly Dictionary<Type, Hooks> Cache = new();
+    static readonly ConcurrentDictionary<Type, Hooks> Cache = new();
 
-    internal static Hooks Of(Type t)
-    {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(t, out var h)) return h;
-            h = new Hooks(Overrides(t, "OnUpdate"), Overrides(t, "OnLateUpdate"));
-            Cache[t] = h;
-            return h;
-        }
-    }
+    internal static Hooks Of(Type t) =>
+        Cache.GetOrAdd(t, static k => new Hooks(Overrides(k, "OnUpdate"), Overrides(k, "OnLateUpdate")));
 
     static bool Overrides(Type t, string name)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Blockwell.Engine;
@@ -5,7 +6,8 @@ namespace Blockwell.Engine;
 /// Copies an object tree with its components; references inside the tree point into the copy.
 internal static class ObjectCopier
 {
-    static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    // A function of the type alone, so one table serves every host.
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
     internal static SceneObject CopyDetached(SceneObject source)
     {
@@ -45,17 +47,11 @@ internal static class ObjectCopier
     }
 
     /// Instance fields declared below Component in the type's hierarchy.
-    internal static FieldInfo[] FieldsOf(Type t)
+    internal static FieldInfo[] FieldsOf(Type t) => FieldCache.GetOrAdd(t, static type =>
     {
-        lock (FieldCache)
-        {
-            if (FieldCache.TryGetValue(t, out var cached)) return cached;
-            var list = new List<FieldInfo>();
-            for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
-                list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
-            var arr = list.ToArray();
-            FieldCache[t] = arr;
-            return arr;
-        }
-    }
+        var list = new List<FieldInfo>();
+        for (var k = type; k != null && k != typeof(Component); k = k.BaseType)
+            list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+        return list.ToArray();
+    });
 }

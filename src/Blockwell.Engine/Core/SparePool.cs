@@ -3,7 +3,8 @@ namespace Blockwell.Engine;
 /// Spare storage kept for reuse, under the one policy of the engine and the game: items are shelved by a key
 /// (a size class, a length, a grid size) up to a byte cap over all keys, beyond which a returned item is left
 /// to the collector; <see cref="Clear"/> drops them all, and <see cref="Count"/> and <see cref="Bytes"/> say
-/// what the pool holds (<see cref="All"/> lists every pool, for a debug overlay). Thread-safe.
+/// what the pool holds (<see cref="All"/> lists every pool, for a debug overlay). Spares hold no state of a run,
+/// so the pools and their list are the process's, shared by every host. Thread-safe.
 public abstract class SparePool
 {
     static readonly List<SparePool> Pools = [];

@@ -188,6 +188,26 @@ public sealed class Mesh : EngineResource
     public void SetColors(ReadOnlySpan<Color32> c) { Undrop(); Copy(c, ref _colors, ref _colorCount); }
     public void SetColors(List<Color32> c) => SetColors(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(c));
 
+    /// As <see cref="SetVertices(ReadOnlySpan{Vector3})"/>, for a caller whose first `unchanged` vertices are those the
+    /// mesh holds already: only the rest is copied. The same holds for the range forms of the other setters. These
+    /// drop normals still to be worked out (the caller recalculates them once the data is all set). On a mesh whose
+    /// data was dropped nothing is held, so everything is copied.
+    public void SetVertices(ReadOnlySpan<Vector3> v, int unchanged) { _normalsPending = false; Undrop(); Copy(v, ref _vertices, ref _vertexCount, unchanged); RecalculateBounds(); }
+    public void SetUv(ReadOnlySpan<Vector2> uv, int unchanged) { Undrop(); Copy(uv, ref _uv, ref _uvCount, unchanged); }
+    public void SetColors(ReadOnlySpan<Color32> c, int unchanged) { Undrop(); Copy(c, ref _colors, ref _colorCount, unchanged); }
+
+    public void SetIndices(int subMesh, ReadOnlySpan<int> indices, int unchanged)
+    {
+        _normalsPending = false;
+        Undrop();
+        if (subMesh >= _indices.Count) SubMeshCount = subMesh + 1;
+        var arr = _indices[subMesh];
+        int n = _indexCounts[subMesh];
+        Copy(indices, ref arr, ref n, unchanged);
+        _indices[subMesh] = arr;
+        _indexCounts[subMesh] = n;
+    }
+
     /// Sets the triangle indices of one sub-mesh (growing the sub-mesh count if needed).
     public void SetIndices(int subMesh, ReadOnlySpan<int> indices)
     {
@@ -207,20 +227,35 @@ public sealed class Mesh : EngineResource
     public void SetIndices(int subMesh, List<int> indices) =>
         SetIndices(subMesh, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices));
 
-    void Copy<T>(ReadOnlySpan<T> src, ref T[] dst, ref int count) where T : unmanaged
+    void Copy<T>(ReadOnlySpan<T> src, ref T[] dst, ref int count, int unchanged = 0) where T : unmanaged
     {
+        // The kept part must be there: within what the mesh holds, and within the buffer that keeps it.
+        if ((uint)unchanged > (uint)Math.Min(count, src.Length) || dst.Length < src.Length) unchanged = 0;
         // Mesh buffers are big, long-lived and hold no references: kept where the collector never moves
         // or scans them (the pool's), and not cleared first since the copy overwrites what is used.
-        if (dst.Length < src.Length)
-        {
-            BufferPool<T>.Return(dst);
-            dst = BufferPool<T>.Rent(src.Length);
-        }
-        src.CopyTo(dst);
+        Fit(ref dst, src.Length, trade: unchanged == 0);
+        src[unchanged..].CopyTo(dst.AsSpan(unchanged));
         count = src.Length;
         Version++;
     }
 
+    // Room for needed elements: a buffer too short grows; with trade, one at least twice the length of the size
+    // class that would do (the mesh held a larger build before) is traded for a spare of that class when the pool
+    // has one, so the long buffer goes to the next mesh that grows instead of a new one being made for it.
+    static void Fit<T>(ref T[] dst, int needed, bool trade) where T : unmanaged
+    {
+        if (dst.Length < needed)
+        {
+            BufferPool<T>.Return(dst);
+            dst = BufferPool<T>.Rent(needed);
+            return;
+        }
+        if (!trade || needed == 0 || needed > 1 << 29) return;
+        BufferPool<T>.ClassOf(needed, out var fits);
+        if (dst.Length < 2 * fits || BufferPool<T>.TakeSpare(needed) is not { } spare) return;
+        BufferPool<T>.Return(dst);
+        dst = spare;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RecalculateBounds()
@@ -284,11 +319,7 @@ public sealed class Mesh : EngineResource
     void ComputeNormals()
     {
         _normalsPending = false;
-        if (_normals.Length < _vertexCount)
-        {
-            BufferPool<Vector3>.Return(_normals);
-            _normals = BufferPool<Vector3>.Rent(_vertexCount);
-        }
+        Fit(ref _normals, _vertexCount, trade: true);
         var n = _normals.AsSpan(0, _vertexCount);
         n.Clear();
         var v = _vertices.AsSpan(0, _vertexCount);

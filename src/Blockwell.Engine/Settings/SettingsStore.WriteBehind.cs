@@ -9,7 +9,7 @@ public sealed partial class SettingsStore
 
     Timer? _scheduled;
 
-    // Called under Gate after every change.
+    // Called under _gate after every change.
     void ScheduleSave()
     {
         if (_folder == null || _scheduled != null) return;
@@ -18,7 +18,7 @@ public sealed partial class SettingsStore
 
     void SaveScheduled()
     {
-        lock (Gate)
+        lock (_gate)
         {
             _scheduled?.Dispose();
             _scheduled = null;
@@ -26,7 +26,7 @@ public sealed partial class SettingsStore
         Save();
     }
 
-    // Called under Gate when the folder changes or values are dropped.
+    // Called under _gate when the folder changes or values are dropped.
     void CancelScheduledSave()
     {
         _scheduled?.Dispose();
@@ -36,13 +36,13 @@ public sealed partial class SettingsStore
     /// Writes a change still waiting for its save now, after a save under way (the host is going away).
     internal void Flush()
     {
-        lock (Gate) CancelScheduledSave();
+        lock (_gate) CancelScheduledSave();
         Save();
     }
 
     /// Whether a save is scheduled and not yet run (tests).
     internal bool SavePending
     {
-        get { lock (Gate) return _scheduled != null; }
+        get { lock (_gate) return _scheduled != null; }
     }
 }

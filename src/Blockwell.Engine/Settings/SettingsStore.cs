@@ -12,14 +12,14 @@ namespace Blockwell.Engine;
 public sealed partial class SettingsStore
 {
     const string FileName = "settings.json";
-    readonly object Gate = new();
-    readonly Dictionary<string, int> Ints = new(StringComparer.Ordinal);
-    readonly Dictionary<string, float> Floats = new(StringComparer.Ordinal);
-    readonly Dictionary<string, string> Strings = new(StringComparer.Ordinal);
+    readonly object _gate = new();
+    readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     string? _folder;
     bool _dirty;
     long _revision;
-    readonly object WriteGate = new();
+    readonly object _writeGate = new();
     // This store's temporary file: another store on the same folder writes a file of its own.
     readonly string _tempName = $"{FileName}.tmp-{Environment.ProcessId}-{Guid.NewGuid():N}";
 
@@ -29,7 +29,7 @@ public sealed partial class SettingsStore
     /// The data folder in use, or null while values live in memory only (tests, before a run opens one).
     public string? Folder
     {
-        get { lock (Gate) return _folder; }
+        get { lock (_gate) return _folder; }
     }
 
     /// Goes up with every change of a value (and when a file is opened), so readers can tell when to read again.
@@ -38,15 +38,15 @@ public sealed partial class SettingsStore
     /// The file values are saved to, or null in memory-only mode.
     public string? FilePath
     {
-        get { lock (Gate) return _folder == null ? null : Path.Combine(_folder, FileName); }
+        get { lock (_gate) return _folder == null ? null : Path.Combine(_folder, FileName); }
     }
 
     /// Uses folder for the settings file and loads it; values held in memory before are dropped.
     public void Open(string folder)
     {
         // A save under way finishes first, so it never writes into a folder after the switch.
-        lock (WriteGate)
-        lock (Gate)
+        lock (_writeGate)
+        lock (_gate)
         {
             ClearValues();
             CancelScheduledSave();
@@ -62,8 +62,8 @@ public sealed partial class SettingsStore
     public void Reset()
     {
         // A save under way finishes first, so the folder can be deleted as soon as this returns.
-        lock (WriteGate)
-        lock (Gate)
+        lock (_writeGate)
+        lock (_gate)
         {
             CancelScheduledSave();
             ClearValues();
@@ -75,57 +75,57 @@ public sealed partial class SettingsStore
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        lock (Gate) return Ints.TryGetValue(key, out var v) ? v : defaultValue;
+        lock (_gate) return _ints.TryGetValue(key, out var v) ? v : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (Gate) return Floats.TryGetValue(key, out var v) ? v : defaultValue;
+        lock (_gate) return _floats.TryGetValue(key, out var v) ? v : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
-        lock (Gate) return Strings.TryGetValue(key, out var v) ? v : defaultValue;
+        lock (_gate) return _strings.TryGetValue(key, out var v) ? v : defaultValue;
     }
 
     /// The int stored under key; false when there is none or the key holds another type.
     public bool TryGetInt(string key, out int value)
     {
-        lock (Gate) return Ints.TryGetValue(key, out value);
+        lock (_gate) return _ints.TryGetValue(key, out value);
     }
 
     /// The float stored under key; false when there is none or the key holds another type.
     public bool TryGetFloat(string key, out float value)
     {
-        lock (Gate) return Floats.TryGetValue(key, out value);
+        lock (_gate) return _floats.TryGetValue(key, out value);
     }
 
     /// The string stored under key; false when there is none or the key holds another type.
     public bool TryGetString(string key, out string value)
     {
-        lock (Gate)
+        lock (_gate)
         {
-            if (Strings.TryGetValue(key, out var v)) { value = v; return true; }
+            if (_strings.TryGetValue(key, out var v)) { value = v; return true; }
             value = "";
             return false;
         }
     }
 
-    public void SetInt(string key, int value) => Set(key, () => Ints[key] = value);
-    public void SetFloat(string key, float value) => Set(key, () => Floats[key] = value);
-    public void SetString(string key, string value) => Set(key, () => Strings[key] = value ?? "");
+    public void SetInt(string key, int value) => Set(key, () => _ints[key] = value);
+    public void SetFloat(string key, float value) => Set(key, () => _floats[key] = value);
+    public void SetString(string key, string value) => Set(key, () => _strings[key] = value ?? "");
 
     /// Whether a value of any type is stored under key.
     public bool HasKey(string key)
     {
-        lock (Gate) return Ints.ContainsKey(key) || Floats.ContainsKey(key) || Strings.ContainsKey(key);
+        lock (_gate) return _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key);
     }
 
     public void DeleteKey(string key)
     {
-        lock (Gate)
+        lock (_gate)
         {
-            if (!(Ints.Remove(key) | Floats.Remove(key) | Strings.Remove(key))) return;
+            if (!(_ints.Remove(key) | _floats.Remove(key) | _strings.Remove(key))) return;
             _dirty = true;
             Interlocked.Increment(ref _revision);
             ScheduleSave();
@@ -134,7 +134,7 @@ public sealed partial class SettingsStore
 
     public void DeleteAll()
     {
-        lock (Gate)
+        lock (_gate)
         {
             ClearValues();
             _dirty = true;
@@ -148,11 +148,11 @@ public sealed partial class SettingsStore
     /// wait for the disk; saves themselves run one at a time.
     public bool Save()
     {
-        lock (WriteGate)
+        lock (_writeGate)
         {
             string folder;
             bool dirty;
-            lock (Gate)
+            lock (_gate)
             {
                 if (_folder == null) return true;
                 folder = _folder;
@@ -161,7 +161,7 @@ public sealed partial class SettingsStore
             var target = Path.Combine(folder, FileName);
             if (!dirty && File.Exists(target)) return true;
             byte[] bytes;
-            lock (Gate)
+            lock (_gate)
             {
                 if (_folder != folder) return true;   // opened elsewhere meanwhile
                 bytes = Serialize();
@@ -181,7 +181,7 @@ public sealed partial class SettingsStore
             }
             catch (Exception e)
             {
-                lock (Gate) if (_folder == folder) _dirty = true;   // the next change (or save) tries again
+                lock (_gate) if (_folder == folder) _dirty = true;   // the next change (or save) tries again
                 Log.Error($"Stored settings could not be saved to {target}: {e.Message}");
                 try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
                 return false;
@@ -192,9 +192,9 @@ public sealed partial class SettingsStore
     void Set(string key, Action store)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
+        lock (_gate)
         {
-            Ints.Remove(key); Floats.Remove(key); Strings.Remove(key);   // one value per key, of the last type set
+            _ints.Remove(key); _floats.Remove(key); _strings.Remove(key);   // one value per key, of the last type set
             store();
             _dirty = true;
             Interlocked.Increment(ref _revision);
@@ -204,13 +204,13 @@ public sealed partial class SettingsStore
 
     void ClearValues()
     {
-        Ints.Clear(); Floats.Clear(); Strings.Clear();
+        _ints.Clear(); _floats.Clear(); _strings.Clear();
     }
 
     void LoadFile(string path)
     {
         var warnings = new List<string>();
-        var damage = SettingsFileReader.Read(path, Ints, Floats, Strings, warnings);
+        var damage = SettingsFileReader.Read(path, _ints, _floats, _strings, warnings);
         foreach (var w in warnings) Log.Warning(w);
         if (damage == null) return;
         ClearValues();
@@ -239,17 +239,17 @@ public sealed partial class SettingsStore
         {
             w.WriteStartObject();
             w.WriteStartObject("ints");
-            foreach (var (k, v) in Ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
+            foreach (var (k, v) in _ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(k, v);
             w.WriteEndObject();
             w.WriteStartObject("floats");
-            foreach (var (k, v) in Floats.OrderBy(p => p.Key, StringComparer.Ordinal))
+            foreach (var (k, v) in _floats.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
                 if (float.IsFinite(v)) w.WriteNumber(k, v);
                 else w.WriteNumber(k, 0f);   // JSON has no infinities; keep the file readable
             }
             w.WriteEndObject();
             w.WriteStartObject("strings");
-            foreach (var (k, v) in Strings.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(k, v);
+            foreach (var (k, v) in _strings.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(k, v);
             w.WriteEndObject();
             w.WriteEndObject();
         }

@@ -30,17 +30,22 @@ public partial class Chunk
         t_spareTris.Clear();
     }
 
+    /// Whether the chunk holds build lists with room (a copy of the geometry its mesh holds).
+    internal bool HoldsBuildLists => verts.Capacity > 0 || uv.Capacity > 0 || colors.Capacity > 0 || tris.Count > 0 || t_spareTris.Count > 0;
+
     static void GiveIndexList(List<int> list)
     {
         if (list.Capacity > 0) ChunkSpares.Give(list);
     }
 
-    /// Before a build: lists with room from the spares, where the chunk gave its own up.
+    /// Before a build: lists with room from the spares, where the chunk gave its own up (room for as many
+    /// vertices as the mesh has: a rebuild after a few changes has about as many).
     internal void TakeBuildLists()
     {
-        if (verts.Capacity == 0) verts = ChunkSpares.List<System.Numerics.Vector3>();
-        if (uv.Capacity == 0) uv = ChunkSpares.List<System.Numerics.Vector2>();
-        if (colors.Capacity == 0) colors = ChunkSpares.List<Color32>();
+        var room = t_mesh?.VertexCount ?? 0;
+        if (verts.Capacity == 0) verts = ChunkSpares.List<System.Numerics.Vector3>(room);
+        if (uv.Capacity == 0) uv = ChunkSpares.List<System.Numerics.Vector2>(room);
+        if (colors.Capacity == 0) colors = ChunkSpares.List<Color32>(room);
     }
 
     /// Gives up everything but the grid, which is packed. Main thread, on a hidden chunk that runs no routine.

@@ -19,8 +19,23 @@ public partial class Chunk
         if (!EditMeshData(out var changed)) return false;
         if (!changed) return true;
         var before = t_mesh!.Version;
-        if (UploadMeshData()) UpdateColliderEdited(before);
+        UploadEdited();
+        UpdateColliderEdited(before);
         return true;
+    }
+
+    /// Hands the mesh what the last in-place mesh-data step changed: the buffers from the first changed entry on.
+    internal void UploadEdited()
+    {
+        var mesh = t_mesh!;
+        var mesher = ChunkMesher.ForThisThread;
+        var from = mesher.FirstChangedVertex;
+        mesh.SetVertices(CollectionsMarshal.AsSpan(verts), from);
+        foreach (var (k, list) in tris) mesh.SetIndices(k, CollectionsMarshal.AsSpan(list), mesher.FirstChangedIndex(k));
+        mesh.SetUv(CollectionsMarshal.AsSpan(uv), from);
+        mesh.SetColors(CollectionsMarshal.AsSpan(colors), from);
+        mesh.RecalculateNormals();
+        t_meshRecord.MeshVersion = mesh.Version;
     }
 
     /// The mesh-data step of a rebuild in place: false when the chunk must be built in full; changed tells

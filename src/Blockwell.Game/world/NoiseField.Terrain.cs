@@ -103,8 +103,13 @@ internal static unsafe partial class NoiseField
         var w = Avx.LoadVector256(wz);
         var wv = Vector256.Create(weight);
         var hashes = stackalloc int[8 * Lanes];
-        // Per corner: h < 8, h < 4, h is 12 or 14 (as float masks), and the two sign bits.
-        var masks = stackalloc Vector256<float>[8 * 5];
+        // Per corner: h < 8, h < 4, h is 12 or 14 (as float masks), the two sign bits, and the factor of y in
+        // the gradient (±1 where y is one of its two coordinates, else 0).
+        var masks = stackalloc Vector256<float>[8 * Stride];
+        // Per corner, for the current x: the gradient's part that is not y. The gradient is then that part
+        // plus the factor times y, the same sum as the reference's (one of its two terms is that part, the
+        // other ±y or the other part; a product by ±1 is exact, so a fused multiply-add rounds the same).
+        var rest = stackalloc Vector256<float>[8];
         fixed (int* perm = Perlin.perm)
         {
             int lastX = -1, lastY = -1;
@@ -117,26 +122,33 @@ internal static unsafe partial class NoiseField
                 for (var y = 0; y < sy; y++)
                 {
                     var Y = yi[y];
+                    var fresh = y == 0;
                     if (X != lastX || Y != lastY)
                     {
                         lastX = X;
                         lastY = Y;
                         CornerMasks(perm, X, Y, distinct, m, seg, hashes, masks);
+                        fresh = true;
                     }
+                    if (fresh)
+                        for (var c = 0; c < 8; c++)
+                            rest[c] = Rest(masks, c, (c & 1) == 0 ? x0 : x1, (c & 4) == 0 ? z : z1);
                     var y0 = Vector256.Create(fy[y]);
                     var y1 = Vector256.Create(fy[y] - 1);
                     var v = Vector256.Create(vy[y]);
                     var n = Lerp(w,
-                        Lerp(v, Lerp(u, Grad(masks, 0, x0, y0, z), Grad(masks, 1, x1, y0, z)),
-                                Lerp(u, Grad(masks, 2, x0, y1, z), Grad(masks, 3, x1, y1, z))),
-                        Lerp(v, Lerp(u, Grad(masks, 4, x0, y0, z1), Grad(masks, 5, x1, y0, z1)),
-                                Lerp(u, Grad(masks, 6, x0, y1, z1), Grad(masks, 7, x1, y1, z1))));
+                        Lerp(v, Lerp(u, Grad(masks, rest, 0, y0), Grad(masks, rest, 1, y0)),
+                                Lerp(u, Grad(masks, rest, 2, y1), Grad(masks, rest, 3, y1))),
+                        Lerp(v, Lerp(u, Grad(masks, rest, 4, y0), Grad(masks, rest, 5, y0)),
+                                Lerp(u, Grad(masks, rest, 6, y1), Grad(masks, rest, 7, y1))));
                     var cell = field + z0 + sz * (y + sy * x);
                     Avx.Store(cell, Avx.Add(Avx.LoadVector256(cell), Avx.Multiply(wv, n)));
                 }
             }
         }
     }
+
+    const int Stride = 6;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void CornerMasks(int* perm, int X, int Y, int* distinct, int m, Vector256<int> seg, int* hashes, Vector256<float>* masks)
@@ -165,23 +177,32 @@ internal static unsafe partial class NoiseField
         {
             var h = m == 1 ? Vector256.Create(hashes[c * Lanes]) : Avx2.PermuteVar8x32(Avx.LoadVector256(hashes + c * Lanes), seg);
             h = Avx2.And(h, fifteen);
-            masks[c * 5 + 0] = Avx2.CompareGreaterThan(Vector256.Create(8), h).AsSingle();
-            masks[c * 5 + 1] = Avx2.CompareGreaterThan(Vector256.Create(4), h).AsSingle();
-            masks[c * 5 + 2] = Avx2.CompareEqual(Avx2.Or(h, Vector256.Create(2)), Vector256.Create(14)).AsSingle();
-            masks[c * 5 + 3] = Avx2.ShiftLeftLogical(Avx2.And(h, Vector256.Create(1)), 31).AsSingle();
-            masks[c * 5 + 4] = Avx2.ShiftLeftLogical(Avx2.And(h, Vector256.Create(2)), 30).AsSingle();
+            var mk = masks + c * Stride;
+            mk[0] = Avx2.CompareGreaterThan(Vector256.Create(8), h).AsSingle();
+            mk[1] = Avx2.CompareGreaterThan(Vector256.Create(4), h).AsSingle();
+            mk[2] = Avx2.CompareEqual(Avx2.Or(h, Vector256.Create(2)), Vector256.Create(14)).AsSingle();
+            mk[3] = Avx2.ShiftLeftLogical(Avx2.And(h, Vector256.Create(1)), 31).AsSingle();
+            mk[4] = Avx2.ShiftLeftLogical(Avx2.And(h, Vector256.Create(2)), 30).AsSingle();
+            // u is y where h ≥ 8, v is y where h < 4 (never both).
+            var one = Vector256.Create(1f);
+            mk[5] = Avx.Add(Avx.Xor(Avx.AndNot(mk[0], one), mk[3]), Avx.Xor(Avx.And(mk[1], one), mk[4]));
         }
     }
 
     // The reference gradient: u = h < 8 ? x : y; v = h < 4 ? y : h is 12 or 14 ? x : z; signs from bits 0 and 1.
+    // Its terms other than y, with 0 in place of a y term.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static Vector256<float> Grad(Vector256<float>* masks, int c, Vector256<float> x, Vector256<float> y, Vector256<float> z)
+    static Vector256<float> Rest(Vector256<float>* masks, int c, Vector256<float> x, Vector256<float> z)
     {
-        var mk = masks + c * 5;
-        var u = Avx.BlendVariable(y, x, mk[0]);
-        var v = Avx.BlendVariable(Avx.BlendVariable(z, x, mk[2]), y, mk[1]);
+        var mk = masks + c * Stride;
+        var u = Avx.And(x, mk[0]);
+        var v = Avx.AndNot(mk[1], Avx.BlendVariable(z, x, mk[2]));
         return Avx.Add(Avx.Xor(u, mk[3]), Avx.Xor(v, mk[4]));
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector256<float> Grad(Vector256<float>* masks, Vector256<float>* rest, int c, Vector256<float> y) =>
+        Fma.IsSupported ? Fma.MultiplyAdd(masks[c * Stride + 5], y, rest[c]) : Avx.Add(Avx.Multiply(masks[c * Stride + 5], y), rest[c]);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static Vector256<float> Lerp(Vector256<float> t, Vector256<float> a, Vector256<float> b) =>

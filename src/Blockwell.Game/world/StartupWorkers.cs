@@ -16,8 +16,8 @@ internal sealed class StartupWorkers
     {
         readonly Action _work;
         readonly StartupWorkers _batch;
-        // The threads are kept from one host to the next: the work runs in the flow of the host that posted it
-        // (its log, its random generator), not the one the thread was started under.
+        // The work runs in the flow that posted it (its host, log and random generator as they are now), not in
+        // the one the thread was started under, which may have changed since.
         readonly ExecutionContext? _context = ExecutionContext.Capture();
         volatile bool _done;
         ExceptionDispatchInfo? _error;

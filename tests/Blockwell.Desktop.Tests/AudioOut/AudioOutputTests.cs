@@ -9,7 +9,6 @@ public sealed class AudioOutputTests
     [Fact]
     public void Without_an_audio_device_the_game_runs_silent_after_one_warning()
     {
-        Log.ClearRecent();
         var device = AudioOutput.Open(() => throw new InvalidOperationException("no sound card"));
         Assert.IsType<SilentAudioDevice>(device);
         var warnings = Log.Recent().Where(l => l.Level == LogLevel.Warning).ToList();

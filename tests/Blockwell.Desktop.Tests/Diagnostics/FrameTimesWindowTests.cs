@@ -1,7 +1,6 @@
 using System.Globalization;
 using Blockwell.Desktop.Tests.Window;
 using Blockwell.Desktop.Window;
-using Blockwell.Engine;
 
 namespace Blockwell.Desktop.Tests.Diagnostics;
 
@@ -15,8 +14,6 @@ public sealed class FrameTimesWindowTests : IDisposable
 
     public void Dispose()
     {
-        StoredSettings.Reset();
-        ContentRoot.Reset();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 

@@ -32,8 +32,6 @@ public sealed class PlayScriptTests : IDisposable
     {
         Log.Line -= OnLine;
         ForgetGame();
-        ContentRoot.Reset();
-        StoredSettings.Reset();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 

@@ -27,8 +27,6 @@ public sealed class SceneFlowHeadlessTests : IDisposable
     {
         Log.Line -= OnLine;
         Scenes.ActiveChanged -= OnScene;
-        ContentRoot.Reset();
-        StoredSettings.Reset();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 

@@ -77,7 +77,6 @@ public sealed class DesktopPlatformServicesTests : IDisposable
     public void Open_url_refuses_anything_but_http_and_https(string url)
     {
         using var services = new DesktopPlatformServices(ReachabilityMode.ForcedOffline) { OpenCommand = Recorder() };
-        Log.ClearRecent();
         Assert.False(services.OpenUrl(url));
         // Refused before any opener is started: the refusal is the warning, and nothing was opened.
         Assert.Contains((LogLevel.Warning, $"Not opening \"{url}\": only http and https addresses are opened."), Log.Recent());

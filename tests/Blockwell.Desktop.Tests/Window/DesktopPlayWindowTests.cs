@@ -20,8 +20,6 @@ public sealed class DesktopPlayWindowTests : IDisposable
         World.currentWorld = null;
         GameManager.instance = null;
         UIManager.Instance = null;
-        StoredSettings.Reset();
-        ContentRoot.Reset();
         if (Environment.GetEnvironmentVariable("BLOCKWELL_KEEP_PICTURES") == null)
             try { Directory.Delete(_root, true); } catch (IOException) { }
     }

@@ -40,8 +40,6 @@ public sealed class GamePlayWindowTests : IDisposable
     {
         Log.Line -= OnLine;
         ForgetGame();
-        StoredSettings.Reset();
-        ContentRoot.Reset();
         if (Environment.GetEnvironmentVariable("BLOCKWELL_KEEP_PICTURES") == null)
             try { Directory.Delete(_root, true); } catch (IOException) { }
     }

@@ -15,8 +15,6 @@ public sealed class GameSceneWindowTests : IDisposable
 
     public void Dispose()
     {
-        StoredSettings.Reset();
-        ContentRoot.Reset();
         if (Environment.GetEnvironmentVariable("BLOCKWELL_KEEP_PICTURES") == null)
             try { Directory.Delete(_root, true); } catch (IOException) { }
     }

@@ -23,7 +23,6 @@ public sealed class SdkWindowTests : IDisposable
     public void Dispose()
     {
         Engine.Platform.Services = _platform;
-        StoredSettings.Reset();
         if (Environment.GetEnvironmentVariable("BLOCKWELL_KEEP_PICTURES") == null) try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

@@ -142,6 +142,31 @@ public sealed class HostDeviceStateTests
         return results;
     }
 
+    sealed class RemovalProbe : Component
+    {
+        public (int Width, bool Muted, bool Held)? Seen;
+        protected override void OnRemove() => Seen = (Screen.Width, Engine.Audio.Muted, Input.GetKey(Key.W));
+    }
+
+    [Fact]
+    public void A_host_disposed_on_another_thread_runs_its_removal_hooks_on_its_own_state()
+    {
+        Host? host = null;
+        RemovalProbe? probe = null;
+        OnThreadWithoutHost(() =>
+        {
+            host = new Host { RethrowHookExceptions = true };
+            Screen.SetSize(800, 600);
+            Engine.Audio.Muted = true;
+            Input.SetKey(Key.W, true);
+            host.Step();
+            probe = new SceneObject("Probe").AddComponent<RemovalProbe>();
+            return 0;
+        });
+        OnThreadWithoutHost(() => { host!.Dispose(); return 0; });
+        Assert.Equal((800, true, true), probe!.Seen);
+    }
+
     [Fact]
     public void With_no_host_running_everything_reads_as_idle()
     {

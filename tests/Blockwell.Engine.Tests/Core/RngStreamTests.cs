@@ -76,7 +76,6 @@ public sealed class RngStreamTests
     {
         using var host = new Host { RethrowHookExceptions = false };
         Log.ToConsole = false;
-        Log.ClearRecent();
         Rng.Seed(5);
         var s = Rng.Take();
         Assert.Null(OnOtherThread(() =>
@@ -88,7 +87,6 @@ public sealed class RngStreamTests
         var errors = Log.Recent().Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToArray();
         Assert.Single(errors);
         Assert.StartsWith("Shared random generator drawn from on thread ", errors[0]);
-        Log.ToConsole = true;
     }
 
     [Fact]

@@ -69,6 +69,32 @@ public sealed class MeshBuffersTests
         for (var s = 0; s < then.Length; s++) Assert.Equal(Enumerable.Range(s, then[s]), mesh.GetIndices(s).ToArray());
     }
 
+    // A mesh that held a large build and then takes a small one trades its long buffers for spares that fit, so the
+    // long ones serve the next mesh that grows instead of new ones; without a spare (or not long enough to trade)
+    // it keeps its own.
+    [Theory]
+    [InlineData(20000, 9000, true, true)]
+    [InlineData(20000, 9000, false, false)]
+    [InlineData(20000, 17000, true, false)]
+    public void A_long_buffer_is_traded_for_a_spare_that_fits(int first, int then, bool spare, bool traded)
+    {
+        BufferPool<Vector3>.Clear();
+        var mesh = new Mesh("m", tracked: false);
+        mesh.SetVertices(new Vector3[first]);
+        var longBuffer = mesh.Vertices;
+        var fitting = GC.AllocateUninitializedArray<Vector3>(10240, pinned: true);   // the size class of 9000
+        if (spare) BufferPool<Vector3>.Return(fitting);
+
+        mesh.SetVertices(Enumerable.Range(0, then).Select(i => new Vector3(i, 0, 0)).ToArray());
+        Assert.Equal(traded, mesh.Vertices.Overlaps(fitting));
+        Assert.Equal(!traded, mesh.Vertices.Overlaps(longBuffer));
+        Assert.Equal(then - 1, mesh.Vertices[^1].X);
+        Assert.Equal(new Vector3(then - 1, 0, 0), mesh.Bounds.Max);
+        // The long buffer went to the pool, for the next mesh that grows.
+        if (traded) Assert.True(BufferPool<Vector3>.TakeSpare(first).AsSpan().Overlaps(longBuffer));
+        BufferPool<Vector3>.Clear();
+    }
+
     // Two triangles sharing the edge 1-2: a unit square in the z = 0 plane, clockwise seen from −z.
     static readonly Vector3[] Square = { new(0, 0, 0), new(0, 1, 0), new(1, 0, 0), new(1, 1, 0) };
     static readonly int[] SquareTris = { 0, 1, 2, 3, 2, 1 };
@@ -141,5 +167,47 @@ public sealed class MeshBuffersTests
         Assert.Equal(tris, second.GetIndices(0).ToArray());
         Assert.True(BufferPool<Vector3>.SpareBytes < vectors + 2L * n * 12);   // a spare was taken
         first.Release();   // a second release gives nothing back twice
+    }
+
+    // A range update copies from the first changed entry on: growing within the buffer, past it (all copied
+    // into a larger one), shrinking, and a kept part longer than what the mesh holds (all copied).
+    [Theory]
+    [InlineData(40, 44, 12)]
+    [InlineData(40, 5000, 12)]
+    [InlineData(40, 20, 8)]
+    [InlineData(40, 60, 50)]
+    [InlineData(0, 8, 0)]
+    public void Range_updates_leave_the_mesh_as_a_full_update_does(int had, int now, int unchanged)
+    {
+        var rnd = new Random(had + now);
+        Vector3 P() => new(rnd.Next(-50, 50), rnd.Next(-50, 50), rnd.Next(-50, 50));
+        var first = Enumerable.Range(0, had).Select(_ => P()).ToArray();
+        var second = first.Take(Math.Min(unchanged, had)).Concat(Enumerable.Range(0, now).Select(_ => P())).Take(now).ToArray();
+        var idx = second.Select((_, i) => i).ToArray();
+        var uv = second.Select(p => new Vector2(p.X, p.Y)).ToArray();
+        var colors = second.Select(p => new Color32((byte)p.X, (byte)p.Y, (byte)p.Z, 255)).ToArray();
+        var mesh = new Mesh("m", tracked: false);
+        mesh.SetVertices(first);
+        mesh.SetIndices(0, first.Select((_, i) => i).ToArray());
+        mesh.SetUv(first.Select(p => new Vector2(p.X, p.Y)).ToArray());
+        mesh.SetColors(first.Select(p => new Color32((byte)p.X, (byte)p.Y, (byte)p.Z, 255)).ToArray());
+        var version = mesh.Version;
+        mesh.SetVertices(second, unchanged);
+        mesh.SetIndices(0, idx, unchanged);
+        mesh.SetUv(uv, unchanged);
+        mesh.SetColors(colors, unchanged);
+        mesh.RecalculateNormals();
+        Assert.True(mesh.Version > version);
+        Assert.Equal(second, mesh.Vertices.ToArray());
+        Assert.Equal(idx, mesh.GetIndices(0).ToArray());
+        Assert.Equal(uv, mesh.Uv.ToArray());
+        Assert.Equal(colors, mesh.Colors.ToArray());
+        var full = new Mesh("full", tracked: false);
+        full.SetVertices(second);
+        full.SetIndices(0, idx);
+        full.RecalculateNormals();
+        Assert.Equal(full.Bounds.Min, mesh.Bounds.Min);
+        Assert.Equal(full.Bounds.Max, mesh.Bounds.Max);
+        Assert.Equal(full.Normals.ToArray(), mesh.Normals.ToArray());
     }
 }

@@ -53,6 +53,25 @@ public sealed class MeshDropDataTests
     }
 
     [Fact]
+    public void Range_setters_after_a_drop_copy_the_whole_data_they_are_given()
+    {
+        // An edit that claims most of the mesh unchanged must not trust a prefix the mesh let go of.
+        var mesh = Quad(2);
+        mesh.DropData();
+        var again = Quad(7);
+        mesh.SetVertices(again.Vertices, unchanged: 3);
+        mesh.SetUv(again.Uv, unchanged: 3);
+        mesh.SetColors(again.Colors, unchanged: 3);
+        mesh.SetIndices(1, again.GetIndices(1), unchanged: 5);
+        Assert.False(mesh.DataDropped);
+        Assert.Equal(again.Vertices.ToArray(), mesh.Vertices.ToArray());
+        Assert.Equal(again.Uv.ToArray(), mesh.Uv.ToArray());
+        Assert.Equal(again.Colors.ToArray(), mesh.Colors.ToArray());
+        Assert.Equal(new[] { 0, 1, 2, 3, 2, 1 }, mesh.GetIndices(1).ToArray());
+        Assert.Equal(new Vector3(7, 0, 0), mesh.Bounds.Min);
+    }
+
+    [Fact]
     public void Dropping_an_empty_mesh_changes_nothing()
     {
         var mesh = new Mesh("m", tracked: false);

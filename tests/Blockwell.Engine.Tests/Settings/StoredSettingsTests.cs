@@ -3,6 +3,7 @@ namespace Blockwell.Engine.Tests.Settings;
 public sealed class StoredSettingsTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "blockwell-settings-" + Guid.NewGuid().ToString("N"));
+    readonly Host _host = new();   // each test's own store, flushed when it is disposed
     readonly List<(LogLevel Level, string Text)> _log = new();
     readonly Action<Stream, byte[]> _writer = StoredSettings.Current.WriteBytes;
 
@@ -21,7 +22,7 @@ public sealed class StoredSettingsTests : IDisposable
     {
         Log.Line -= OnLine;
         StoredSettings.Current.WriteBytes = _writer;
-        StoredSettings.Reset();
+        _host.Dispose();
         Directory.Delete(_dir, recursive: true);
     }
 

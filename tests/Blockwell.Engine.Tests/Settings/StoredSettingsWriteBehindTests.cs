@@ -4,6 +4,7 @@ namespace Blockwell.Engine.Tests.Settings;
 public sealed class StoredSettingsWriteBehindTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "blockwell-settings-" + Guid.NewGuid().ToString("N"));
+    readonly Host _host = new();   // each test's own store, flushed when it is disposed
     readonly Action<Stream, byte[]> _writer = StoredSettings.Current.WriteBytes;
 
     public StoredSettingsWriteBehindTests() => StoredSettings.Open(_dir);
@@ -11,7 +12,7 @@ public sealed class StoredSettingsWriteBehindTests : IDisposable
     public void Dispose()
     {
         StoredSettings.Current.WriteBytes = _writer;
-        StoredSettings.Reset();
+        _host.Dispose();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -70,6 +71,17 @@ public sealed class StoredSettingsWriteBehindTests : IDisposable
         StoredSettings.Current.WriteBytes = _writer;
         release.Set();
         Assert.True(SpinWait.SpinUntil(() => OnDisk().Contains("\"Coins\": 2"), TimeSpan.FromSeconds(2)));
+    }
+
+    [Fact]
+    public void A_change_still_waiting_for_its_write_is_on_disk_when_the_host_is_disposed()
+    {
+        StoredSettings.Current.WriteBehindMs = 60_000;
+        StoredSettings.SetInt("Coins", 75);
+        Assert.True(StoredSettings.Current.SavePending);
+        _host.Dispose();
+        Assert.Contains("\"Coins\": 75", OnDisk());
+        Assert.False(StoredSettings.Current.SavePending);
     }
 
     [Fact]

@@ -42,11 +42,9 @@ internal sealed class AdKit : IDisposable
         Write("scenes/Start.json", """{ "objects": [ { "name": "Here" } ] }""");
         Write("scenes/Next.json", """{ "objects": [ { "name": "There" } ] }""");
         if (adsData != null) Write("resources/AdsData.json", adsData);
-        if (realContent) ContentRoot.Reset();
-        else ContentRoot.Path = Content;
+        if (!realContent) ContentRoot.Path = Content;
 
         Engine.Platform.Services = Platform = new OfflinePlatformServices { InternetReachable = online };
-        StoredSettings.Reset();
         if (accepted) StoredSettings.SetInt("PrivacyPolicyAccepted", 1);
         Log.ToConsole = false;
         Log.Line += OnLine;
@@ -192,9 +190,7 @@ internal sealed class AdKit : IDisposable
         SdkScheduler.WaitForIdle(TimeSpan.FromSeconds(2));
         Host.Dispose();
         Log.Line -= OnLine;
-        StoredSettings.Reset();
         Engine.Platform.Services = new OfflinePlatformServices();
-        ContentRoot.Reset();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 }

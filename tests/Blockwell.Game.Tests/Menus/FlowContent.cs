@@ -16,7 +16,6 @@ internal sealed class FlowContent : IDisposable
         File.WriteAllText(Path.Combine(Root, "scenes.json"), "[" + string.Join(", ", scenes.Select(s => $"\"{s}\"")) + "]");
         foreach (var s in scenes) Write($"scenes/{s}.json", $$"""{ "objects": [ { "name": "{{s}}Root" } ] }""");
         ContentRoot.Path = Root;
-        StoredSettings.Reset();
         Log.Line += OnLine;
     }
 
@@ -38,8 +37,6 @@ internal sealed class FlowContent : IDisposable
     public void Dispose()
     {
         Log.Line -= OnLine;
-        ContentRoot.Reset();
-        StoredSettings.Reset();
         Time.Scale = 1f;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }

@@ -13,7 +13,6 @@ public sealed class MenuEscapeTests : IDisposable
     public MenuEscapeTests()
     {
         PlayFixture.ResetStatics();
-        StoredSettings.Reset();
         ContentRoot.Path = GameSceneRun.RepoContent();
         _host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         _host.SwitchSceneNow(Scenes.Build("MainMenu"));
@@ -23,8 +22,6 @@ public sealed class MenuEscapeTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        ContentRoot.Reset();
-        StoredSettings.Reset();
         PlayFixture.ResetStatics();
     }
 

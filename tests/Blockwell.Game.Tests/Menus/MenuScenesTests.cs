@@ -13,7 +13,6 @@ public sealed class MenuScenesTests : IDisposable
     public MenuScenesTests()
     {
         ContentRoot.Path = RepoContent();
-        StoredSettings.Reset();
         Platform.Services = _platform;
         Log.Line += OnLine;
     }
@@ -24,8 +23,6 @@ public sealed class MenuScenesTests : IDisposable
     {
         Log.Line -= OnLine;
         Platform.Services = _platformBefore;
-        ContentRoot.Reset();
-        StoredSettings.Reset();
         Time.Scale = 1f;
     }
 

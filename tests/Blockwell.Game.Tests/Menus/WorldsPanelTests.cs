@@ -38,8 +38,6 @@ public sealed class WorldsPanelTests : IDisposable
     {
         _host.Dispose();
         Platform.Services = _platformBefore;
-        ContentRoot.Reset();
-        StoredSettings.Reset();
         Time.Scale = 1f;
         _dir.Dispose();
     }

@@ -12,7 +12,6 @@ public sealed class DebugOverlayTests : IDisposable
     public DebugOverlayTests()
     {
         PlayFixture.ResetStatics();
-        StoredSettings.Reset();
         ContentRoot.Path = dynamics.FlatWorld.RepoContent();
         _host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
         Rng.Seed(1234);
@@ -27,8 +26,6 @@ public sealed class DebugOverlayTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        ContentRoot.Reset();
-        StoredSettings.Reset();
         PlayFixture.ResetStatics();
     }
 

@@ -3,15 +3,13 @@ using Blockwell.Engine;
 namespace Blockwell.Game.Tests._Gameplay;
 
 /// The game scene's flow buttons, loading screen and ad break as authored in content/scenes/Game.json.
-public sealed class GameFlowSceneTests : IDisposable
+public sealed class GameFlowSceneTests
 {
     public GameFlowSceneTests()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "content", "scenes", "Game.json"))) { ContentRoot.Path = Path.Combine(dir.FullName, "content"); break; }
     }
-
-    public void Dispose() => ContentRoot.Reset();
 
     public static TheoryData<string, string> Buttons => new()
     {

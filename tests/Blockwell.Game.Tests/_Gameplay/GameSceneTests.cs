@@ -13,7 +13,6 @@ public sealed class GameSceneTests : IDisposable
     public GameSceneTests()
     {
         PlayFixture.ResetStatics();
-        StoredSettings.Reset();
         Log.Line += OnLine;
         ContentRoot.Path = RepoContent();
         _host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
@@ -27,8 +26,6 @@ public sealed class GameSceneTests : IDisposable
     {
         _host.Dispose();
         Log.Line -= OnLine;
-        ContentRoot.Reset();
-        StoredSettings.Reset();
         PlayFixture.ResetStatics();
     }
 

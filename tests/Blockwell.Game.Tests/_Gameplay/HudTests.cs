@@ -15,7 +15,6 @@ public sealed class HudTests : IDisposable
     public HudTests()
     {
         PlayFixture.ResetStatics();
-        StoredSettings.Reset();
         Audio.Device = _sounds;
         _canvas.AddComponent<UiCanvas>();
         _hud = _canvas.AddComponent<UIManager>();
@@ -35,7 +34,6 @@ public sealed class HudTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        StoredSettings.Reset();
         PlayFixture.ResetStatics();
     }
 

@@ -14,7 +14,6 @@ public sealed class PanelLayoutTests : IDisposable
     public void Dispose()
     {
         _host?.Dispose();
-        ContentRoot.Reset();
         PlayFixture.ResetStatics();
     }
 

@@ -78,6 +78,5 @@ internal sealed class FlatWorld : IDisposable
     public void Dispose()
     {
         F.Dispose();
-        ContentRoot.Reset();
     }
 }

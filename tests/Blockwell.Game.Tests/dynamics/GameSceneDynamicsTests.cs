@@ -15,7 +15,6 @@ public sealed class GameSceneDynamicsTests : IDisposable
 
     public void Dispose()
     {
-        ContentRoot.Reset();
         WorldFixture.ResetStatics();
         if (_temp != null) Directory.Delete(_temp, recursive: true);
     }

@@ -13,7 +13,6 @@ public sealed class ClimbTests : IDisposable
     public void Dispose()
     {
         _f.Dispose();
-        ContentRoot.Reset();
     }
 
     /// Takes the character controller and first-person controller values from the game scene's player.

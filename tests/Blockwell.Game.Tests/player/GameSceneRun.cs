@@ -14,7 +14,6 @@ internal sealed class GameSceneRun : IDisposable
     public GameSceneRun(int width = 1280, int height = 720, bool confirm = true)
     {
         PlayFixture.ResetStatics();
-        StoredSettings.Reset();
         Log.Line += OnLine;
         ContentRoot.Path = RepoContent();
         Host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
@@ -36,8 +35,6 @@ internal sealed class GameSceneRun : IDisposable
     {
         Host.Dispose();
         Log.Line -= OnLine;
-        ContentRoot.Reset();
-        StoredSettings.Reset();
         PlayFixture.ResetStatics();
     }
 

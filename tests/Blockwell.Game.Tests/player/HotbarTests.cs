@@ -21,7 +21,6 @@ public sealed class HotbarTests : IDisposable
     {
         Log.Line -= OnLine;
         _f.Dispose();
-        StoredSettings.Reset();
     }
 
     void Build(params string[] names)

@@ -24,8 +24,6 @@ public sealed class SavedGameSceneTests : IDisposable
     public void Dispose()
     {
         Log.Line -= OnLine;
-        StoredSettings.Reset();
-        ContentRoot.Reset();
         WorldFixture.ResetStatics();
         _dir.Dispose();
     }

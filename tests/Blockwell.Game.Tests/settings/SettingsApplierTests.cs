@@ -27,8 +27,6 @@ public sealed class SettingsApplierTests : IDisposable
     public void Dispose()
     {
         Log.Line -= OnLine;
-        ContentRoot.Reset();
-        StoredSettings.Reset();
         PlayFixture.ResetStatics();
         Directory.Delete(_data, recursive: true);
     }

@@ -30,8 +30,6 @@ public sealed class SettingsPanelTests : IDisposable
         _applier?.Dispose();
         _host?.Dispose();
         Platform.Services = _platformBefore;
-        ContentRoot.Reset();
-        StoredSettings.Reset();
         PlayFixture.ResetStatics();
         Time.Scale = 1f;
         Directory.Delete(_data, recursive: true);

@@ -12,7 +12,6 @@ public sealed class GameSceneCloudsTests : IDisposable
 
     public void Dispose()
     {
-        ContentRoot.Reset();
         WorldFixture.ResetStatics();
     }
 

@@ -21,7 +21,6 @@ public sealed class GameSceneTests : IDisposable
     public void Dispose()
     {
         Log.Line -= OnLine;
-        ContentRoot.Reset();
         WorldFixture.ResetStatics();
         if (_temp != null) Directory.Delete(_temp, recursive: true);
     }

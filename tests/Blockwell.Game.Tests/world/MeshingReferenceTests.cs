@@ -103,6 +103,14 @@ public sealed class MeshingReferenceTests : IDisposable
         foreach (var (k, list) in r.Tris) Assert.Equal(list, c.tris[k]);
         Assert.Equal(Enumerable.Repeat(new Color32(13, 13, 13, 255), c.verts.Count), c.colors);
         Assert.Equal(c.verts.Count, c.t_mesh!.Normals.Length);
+        // The mesh holds what the lists hold.
+        var mesh = c.t_mesh;
+        Assert.Equal(c.verts, mesh.Vertices.ToArray());
+        Assert.Equal(c.uv, mesh.Uv.ToArray());
+        Assert.Equal(c.colors, mesh.Colors.ToArray());
+        Assert.Equal(c.materials.Count, mesh.SubMeshCount);
+        for (var k = 0; k < mesh.SubMeshCount; k++)
+            Assert.Equal(c.tris.TryGetValue(k, out var list) ? list : new List<int>(), mesh.GetIndices(k).ToArray());
     }
 
     // Which way the chunk takes depends on the row length (z), the plane size (y × z), overrides and

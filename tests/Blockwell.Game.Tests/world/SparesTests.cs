@@ -48,4 +48,24 @@ public sealed class SparesTests
         Assert.NotEqual(0, PoolNamed("noise fields").Count);
         Assert.Empty(ChunkSpares.List<int>());
     }
+
+    // Lists of several rooms given back in a mixed order; a request for room takes the least that fits, a request
+    // without room (or for more than any has) the most, so a build rarely outgrows the list it took.
+    [Theory]
+    [InlineData(3000, 4000)]
+    [InlineData(4000, 4000)]
+    [InlineData(100, 100)]
+    [InlineData(101, 1000)]
+    [InlineData(0, 16000)]
+    [InlineData(50000, 16000)]
+    public void A_spare_list_has_the_least_room_that_fits_or_else_the_most(int room, int expected)
+    {
+        ChunkSpares.Clear();
+        foreach (var r in new[] { 1000, 16000, 100, 4000 }) ChunkSpares.Give(new List<int>(r));
+        var list = ChunkSpares.List<int>(room);
+        Assert.Equal(expected, list.Capacity);
+        Assert.Empty(list);
+        Assert.Equal(3, PoolNamed("chunk lists of Int32").Count);
+        ChunkSpares.Clear();
+    }
 }

@@ -6,10 +6,10 @@ using Blockwell.Sdks.Zentrix;
 
 namespace Blockwell.Sdks.Tests.Runtime;
 
-/// Two hosts run at the same time on two threads, each with the SDK step: what the SDKs hold for one (held
-/// deliveries and their mode, the ad SDK's start, simulation, loads and views, the consent status and this run's
-/// consent information, the remote configuration's settings and values) is never seen by the other, and the
-/// callback threads of one host deliver into that host alone.
+/// Two game hosts (the SDK step in its slot) run their frames at the same time on two threads: what the SDKs
+/// hold for one (held deliveries and their mode, the ad SDK's start, simulation, loads and views, the consent
+/// status and this run's consent information, the remote configuration's settings and values) is never seen by
+/// the other, and the callback threads of one host deliver into that host alone.
 public sealed class TwoHostsTests : IDisposable
 {
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
@@ -31,18 +31,10 @@ public sealed class TwoHostsTests : IDisposable
     /// One side of a pair: its host (built on its own thread), its number, and a meeting point with the other side.
     sealed class Side(int index, Host host, Barrier barrier)
     {
-        // The engine's input is latched once per frame for the whole process, so the frames of the two hosts take
-        // turns; the SDKs' calls, callbacks and threads of the two overlap freely.
-        static readonly object FrameTurn = new();
-
         public readonly int Index = index;
         public readonly Host Host = host;
 
-        public void Step(int frames = 1)
-        {
-            for (int i = 0; i < frames; i++)
-                lock (FrameTurn) Host.Step();
-        }
+        public void Step(int frames = 1) => Host.Step(frames);
 
         /// Waits until the other side has come this far too, so the two really overlap.
         public void Meet()
@@ -74,7 +66,7 @@ public sealed class TwoHostsTests : IDisposable
         {
             try
             {
-                using var host = new Host([SdkRuntime.Step]) { RethrowHookExceptions = true };
+                using var host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
                 var side = new Side(i, host, barrier);
                 side.Meet();                    // both hosts live before either acts
                 seen[i] = play(side);

@@ -269,7 +269,7 @@ internal sealed partial class ChunkMesher
             if (_subFaces[k] == 0) { lists[k] = null!; continue; }
             if (!tris.TryGetValue(k, out var list))
             {
-                list = SpareTris();
+                list = SpareTris(6 * _subFaces[k]);
                 tris[k] = list;
             }
             lists[k] = list;

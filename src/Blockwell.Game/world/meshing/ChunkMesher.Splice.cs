@@ -41,15 +41,28 @@ internal sealed partial class ChunkMesher
             CollectionsMarshal.SetCount(uv, 4 * newFaces);
             CollectionsMarshal.SetCount(colors, 4 * newFaces);
         }
-        if (record.Slots == 1) SpliceSingle(record, newFaces);
+        if (_firstIndex.Length < record.Slots) _firstIndex = new int[record.Slots];
+        if (record.Slots == 1)
+        {
+            _firstIndex[0] = 6 * _eOldStart[0];
+            SpliceSingle(record, newFaces);
+        }
         else
             for (var k = 0; k < record.Slots; k++)
+            {
+                _firstIndex[k] = 6 * _eLo[k * MaxRows];
                 if (record.SubFaces[k] > 0) SpliceSlot(record, k, rows);
+            }
         // The record follows.
         for (var j = 0; j < rows; j++) record.RowFaces[_eRow[j]] = (byte)_eNewFaces[j];
         record.Faces = newFaces;
         FirstChangedVertex = 4 * _eNewStart[0];
     }
+
+    int[] _firstIndex = new int[4];
+
+    /// The first index of sub-mesh k the last update changed (entries before it are as they were).
+    public int FirstChangedIndex(int k) => k < _firstIndex.Length ? _firstIndex[k] : 0;
 
     /// Moves each untouched run of faces (four entries a face) to where it goes.
     void MoveRuns<T>(Span<T> data, int rows, int oldFaces)

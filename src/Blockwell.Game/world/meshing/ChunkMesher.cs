@@ -180,7 +180,7 @@ internal sealed partial class ChunkMesher
     int GetFlattenedIndex(int x, int y, int z) => z + _sz * (y + _sy * x);
 
     /// A spare index list for a sub-mesh: the caller's own, else one left by a removed chunk.
-    List<int> SpareTris() => _spareTris.Count > 0 ? _spareTris.Pop() : ChunkSpares.List<int>();
+    List<int> SpareTris(int room) => _spareTris.Count > 0 ? _spareTris.Pop() : ChunkSpares.List<int>(room);
 
     bool CatalogueFault(int block, int x, int y, int z, int matIndex)
     {

@@ -32,8 +32,8 @@ internal sealed class MeshRecord
     /// Room for a grid of the given size.
     public void Size(int sx, int sy, int sz)
     {
-        if (Cells.Length != sx * sy * sz) Cells = new byte[sx * sy * sz];
-        if (RowFaces.Length != sx * sy) RowFaces = new byte[sx * sy];
+        if (Cells.Length != sx * sy * sz) Cells = Resized(Cells, sx * sy * sz);
+        if (RowFaces.Length != sx * sy) RowFaces = Resized(RowFaces, sx * sy);
         (Sx, Sy, Sz) = (sx, sy, sz);
     }
 
@@ -45,10 +45,19 @@ internal sealed class MeshRecord
         Array.Resize(ref SubFaces, FirstCell.Length);
     }
 
-    /// Lets go of the per-cell storage (a chunk set aside keeps only its packed grid).
+    // The tables come from the chunk spares and go back there (every byte is written before it is read).
+    static byte[] Resized(byte[] old, int length)
+    {
+        ChunkSpares.Give(old);
+        return ChunkSpares.Bytes(length);
+    }
+
+    /// Lets go of the per-cell storage (a chunk set aside keeps only its packed grid), for the next chunk's record.
     public void GiveUp()
     {
         Valid = false;
+        ChunkSpares.Give(Cells);
+        ChunkSpares.Give(RowFaces);
         Cells = Array.Empty<byte>();
         RowFaces = Array.Empty<byte>();
         Defs = null;

@@ -132,6 +132,9 @@ public sealed partial class World
                 }
                 e.Obj.SetActive(true);
                 if (due && idle && d <= refresh) t_refreshQueue.Enqueue(chunk);
+                // Beyond the refresh passes' reach a chunk keeps no build lists (its mesh holds the geometry): they
+                // go to the chunks ahead, which rebuild after the passes, instead of new ones.
+                else if (idle && d > refresh && chunk.HoldsBuildLists) chunk.GiveUpBuildLists();
             }
             else if (d > keep && idle) t_letGo.Add(chunk);
             else

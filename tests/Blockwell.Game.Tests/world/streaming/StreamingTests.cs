@@ -146,34 +146,43 @@ public sealed class StreamingTests : IDisposable
         Assert.Equal(0, ChunkSpares.List<System.Numerics.Vector3>().Capacity);
     }
 
-    /// A streamed chunk rebuilt on the main thread (an edit, a refresh pass, a block landing) builds through the
-    /// thread's lists as the workers do: the mesh shows the change as a build with the chunk's own lists would,
-    /// and the chunk is left holding no lists.
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_streamed_chunk_rebuilt_on_the_main_thread_keeps_no_lists(bool remove)
+    /// Build lists (a copy of the mesh's geometry, kept so that an edit rebuilds in place) stay only with chunks
+    /// within the refresh passes' reach: a chunk beyond it gives them up at the next frame, and its next rebuild
+    /// takes spare lists with room again and shows the change as a build from scratch would.
+    [Fact]
+    public void Only_chunks_within_the_refresh_passes_reach_keep_their_build_lists()
     {
         var f = Start(view: 3, configure: w => w.chunckUpdateTime = 1e9f);
         Settle(f);
-        var chunk = f.World.ChunkMap.First(c => c.StreamedIn && c.Object.ActiveSelf && c.t_mesh!.VertexCount > 0);
-        var before = chunk.t_mesh!.Vertices.ToArray();
-        var top = Enumerable.Range(0, 64).Last(y => chunk.GetBlockAt(5, y, 5) != World.airDef);
-        if (remove) chunk.RemoveBlockAt(5, top, 5, true);
-        else chunk.SetBlockAt(5, top + 1, 5, WorldFixture.Cooker, true);
-        var (vertices, indices, subMeshes) = (chunk.t_mesh.Vertices.ToArray(), chunk.t_mesh.GetIndices(0).ToArray(), chunk.t_mesh.SubMeshCount);
-        Assert.NotEqual(before, vertices);
-        Assert.Empty(chunk.verts);
-        Assert.Empty(chunk.uv);
-        Assert.Empty(chunk.tris);
+        var w = f.World;
+        var p = f.Player.Transform.Position;
+        var reach = MathF.Sqrt(3 * 16 * 16);
+        var near = w.TryGetChunk(p)!;
+        var far = w.ChunkMap.First(c => c.Object.ActiveSelf && CentreDistance(c, p) > reach + 16 && c.t_mesh!.VertexCount > 0);
+        foreach (var c in new[] { near, far })
+        {
+            var top = Enumerable.Range(0, 64).Last(y => c.GetBlockAt(5, y, 5) != World.airDef);
+            c.RemoveBlockAt(5, top, 5, true);
+        }
+        f.Host.Step(Frame);
+        Assert.True(near.HoldsBuildLists);
+        Assert.False(far.HoldsBuildLists);
+        Assert.Empty(far.verts);
+        Assert.Empty(far.tris);
 
-        // The same grid built through the chunk's own lists gives the same mesh.
-        chunk.ResetChunkInternal();
-        chunk.GenerateMeshDataInternal();
-        chunk.GenerateChunkMeshInternal();
-        Assert.Equal(vertices, chunk.t_mesh.Vertices.ToArray());
-        Assert.Equal(indices, chunk.t_mesh.GetIndices(0).ToArray());
-        Assert.Equal(subMeshes, chunk.t_mesh.SubMeshCount);
+        // The next edit: in place where the lists stayed, from lists taken again where they went.
+        foreach (var c in new[] { near, far })
+        {
+            var top = Enumerable.Range(0, 64).Last(y => c.GetBlockAt(6, y, 6) != World.airDef);
+            c.SetBlockAt(6, top + 1, 6, WorldFixture.Cooker, true);
+            Assert.Equal(c == near, c.LastRebuildInPlace);
+            var (vertices, indices) = (c.t_mesh!.Vertices.ToArray(), c.t_mesh.GetIndices(0).ToArray());
+            c.ResetChunkInternal();
+            c.GenerateMeshDataInternal();
+            c.GenerateChunkMeshInternal();
+            Assert.Equal(vertices, c.t_mesh.Vertices.ToArray());
+            Assert.Equal(indices, c.t_mesh.GetIndices(0).ToArray());
+        }
     }
 
     static void BuildAsWorker(Chunk c)
@@ -254,8 +263,12 @@ public sealed class StreamingTests : IDisposable
             // Refresh passes change what is shown at their tick, which depends on the timing; the made world does not.
             var f = Start(view: 3, threads, w => w.chunckUpdateTime = 1e9f);
             // Out, across and back, at run speed, with the workers' pace left to the machine.
+            // Each leg ends with the view filled in, so every run makes at least the views at the turns, however
+            // slow the workers are on a loaded machine; what is made on the way depends on the timing.
             Fly(f, new Vector3(0, 0, 20), 240, pace: threads == 1);
+            Settle(f);
             Fly(f, new Vector3(20, 0, 0), 120);
+            Settle(f);
             Fly(f, new Vector3(-14, 0, -14), 240, pace: threads == 2);
             Settle(f);
             worlds.Add(Grids(f.World));
