@@ -99,7 +99,9 @@ public sealed class QuadPacker
         Grow(ref _flat, n);
         for (int s = 0; s < subs; s++) _uvScaleOffset[s] = s < uvTransforms.Length ? uvTransforms[s] : new Vector4(1, 1, 0, 0);
         bool hasUv = uv.Length >= n;
-        int kept = 0;
+        int kept = 0, lastSub = -1;
+        var lastUv = default(QuadOfVertices);
+        Span<Half> lastHalves = stackalloc Half[8];
         var flatAll = _flat.AsSpan(0, n);
         for (int q = 0; q < quads; q++)
         {
@@ -108,12 +110,20 @@ public sealed class QuadPacker
             var dst = flatAll.Slice(q * 4, 4);
             int d = Direction(pos.Slice(q * 4, 4), offset, dst, out float plane);
             if (d < 0) return false;
-            var t = _uvScaleOffset[s];
-            for (int k = 0; k < 4; k++)
+            // Faces of one tile have the same four texture coordinates: a quad like the one before takes its halves.
+            if (hasUv && s == lastSub && MemoryMarshal.Cast<Vector2, QuadOfVertices>(uv.Slice(q * 4, 4))[0].Equals(lastUv))
+                for (int k = 0; k < 4; k++) { dst[k].U = lastHalves[k * 2]; dst[k].V = lastHalves[k * 2 + 1]; }
+            else
             {
-                var raw = hasUv ? uv[q * 4 + k] : (q * 4 + k < uv.Length ? uv[q * 4 + k] : Vector2.Zero);
-                dst[k].U = ToHalf(raw.X * t.X + t.Z);
-                dst[k].V = ToHalf(1f - (raw.Y * t.Y + t.W));
+                var t = _uvScaleOffset[s];
+                for (int k = 0; k < 4; k++)
+                {
+                    var raw = q * 4 + k < uv.Length ? uv[q * 4 + k] : Vector2.Zero;
+                    dst[k].U = lastHalves[k * 2] = ToHalf(raw.X * t.X + t.Z);
+                    dst[k].V = lastHalves[k * 2 + 1] = ToHalf(1f - (raw.Y * t.Y + t.W));
+                }
+                if (hasUv) lastUv = MemoryMarshal.Cast<Vector2, QuadOfVertices>(uv.Slice(q * 4, 4))[0];
+                lastSub = hasUv ? s : -1;
             }
             if (normals.Length > 0)
                 for (int k = 0; k < 4; k++) if (normals[q * 4 + k] != Directions[d]) return false;
@@ -149,12 +159,9 @@ public sealed class QuadPacker
         return true;
     }
 
-    // Four packed vertices moved as one.
+    // Four packed vertices (or a quad's four texture coordinates) moved and compared as one.
     [StructLayout(LayoutKind.Sequential, Size = 32)]
-    struct QuadOfVertices
-    {
-        public long A, B, C, D;
-    }
+    readonly record struct QuadOfVertices(long A, long B, long C, long D);
 
     /// The half float of v: by its bits when v is exactly a half float (as texture coordinates on tile corners
     /// are), else by the runtime's conversion.
