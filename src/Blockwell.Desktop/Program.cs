@@ -39,23 +39,31 @@ public static class Program
 
         using (session)
         {
-            Console.CancelKeyPress += (_, e) =>
+            ConsoleCancelEventHandler interrupt = (_, e) =>
             {
                 e.Cancel = true;   // end after this frame, so settings and the world are saved
+                session.Host.MakeCurrentOnThisThread();   // see EndRun
                 Engine.Platform.Quit();
             };
-            // A logout or a shutdown (hang-up, terminate) ends the run the same way.
-            using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => EndRun(c, session.Host));
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => EndRun(c, session.Host));
-            return options.Headless ? HeadlessRunner.Run(session) : window!.Run(session);
+            Console.CancelKeyPress += interrupt;
+            try
+            {
+                // A logout or a shutdown (hang-up, terminate) ends the run the same way.
+                using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => EndRun(c, session.Host));
+                using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => EndRun(c, session.Host));
+                return options.Headless ? HeadlessRunner.Run(session) : window!.Run(session);
+            }
+            finally { Console.CancelKeyPress -= interrupt; }   // before the host goes
         }
     }
 
-    // Signals arrive on a thread of the runtime's, outside the run's flow: the line goes to the run's host's log.
+    // Signals arrive on a thread of the runtime's, outside the run's flow: the run's host is made current there, so
+    // the line goes to its log and the quit request to its platform services.
     static void EndRun(PosixSignalContext context, Host host)
     {
         context.Cancel = true;   // the program ends by itself after this frame
-        host.LogState.Write(LogLevel.Info, $"Blockwell: {context.Signal} received; ending the run.");
+        host.MakeCurrentOnThisThread();
+        Log.Info($"Blockwell: {context.Signal} received; ending the run.");
         Engine.Platform.Quit();
     }
 

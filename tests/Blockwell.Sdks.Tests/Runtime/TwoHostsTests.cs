@@ -67,6 +67,9 @@ public sealed class TwoHostsTests : IDisposable
             try
             {
                 using var host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
+                // Set on the host: only one of two hosts built beside each other takes over what the test's flow set up.
+                Engine.Platform.Services = new OfflinePlatformServices { InternetReachable = true };
+                Log.ToConsole = false;
                 var side = new Side(i, host, barrier);
                 side.Meet();                    // both hosts live before either acts
                 seen[i] = play(side);
