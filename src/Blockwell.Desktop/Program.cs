@@ -39,32 +39,24 @@ public static class Program
 
         using (session)
         {
-            ConsoleCancelEventHandler interrupt = (_, e) =>
+            Console.CancelKeyPress += (_, e) =>
             {
                 e.Cancel = true;   // end after this frame, so settings and the world are saved
-                session.Host.MakeCurrentOnThisThread();   // see EndRun
-                Engine.Platform.Quit();
+                session.Host.PlatformState.Services.Quit();   // on a thread of the runtime's, where no host is current
             };
-            Console.CancelKeyPress += interrupt;
-            try
-            {
-                // A logout or a shutdown (hang-up, terminate) ends the run the same way.
-                using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => EndRun(c, session.Host));
-                using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => EndRun(c, session.Host));
-                return options.Headless ? HeadlessRunner.Run(session) : window!.Run(session);
-            }
-            finally { Console.CancelKeyPress -= interrupt; }   // before the host goes
+            // A logout or a shutdown (hang-up, terminate) ends the run the same way.
+            using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => EndRun(c, session.Host));
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => EndRun(c, session.Host));
+            return options.Headless ? HeadlessRunner.Run(session) : window!.Run(session);
         }
     }
 
-    // Signals arrive on a thread of the runtime's, outside the run's flow: the run's host is made current there, so
-    // the line goes to its log and the quit request to its platform services.
+    // Signals arrive on a thread of the runtime's, outside the run's flow: the line goes to the run's host's log.
     static void EndRun(PosixSignalContext context, Host host)
     {
         context.Cancel = true;   // the program ends by itself after this frame
-        host.MakeCurrentOnThisThread();
-        Log.Info($"Blockwell: {context.Signal} received; ending the run.");
-        Engine.Platform.Quit();
+        host.LogState.Write(LogLevel.Info, $"Blockwell: {context.Signal} received; ending the run.");
+        host.PlatformState.Services.Quit();
     }
 
     static int BadOption(string message)

@@ -67,9 +67,8 @@ public sealed class TwoHostsTests : IDisposable
             try
             {
                 using var host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
-                // Set on the host: only one of two hosts built beside each other takes over what the test's flow set up.
+                // Services set before the hosts are the first host's alone: each host gets its own reachable internet.
                 Engine.Platform.Services = new OfflinePlatformServices { InternetReachable = true };
-                Log.ToConsole = false;
                 var side = new Side(i, host, barrier);
                 side.Meet();                    // both hosts live before either acts
                 seen[i] = play(side);
