@@ -9,7 +9,7 @@ namespace Blockwell.Game;
 /// the scene it writes everything at once.
 public sealed partial class WorldKeeper : Component
 {
-    /// Seconds of real time between looks for changed chunks and a moved player.
+    /// Seconds of real time between looks for changed chunks and a moved player (by the wall clock too, when frames stall).
     [ContentRange(0, 3600)] public float saveInterval = 0.25f;
     /// At most this many chunks are handed over per look (the rest wait for the next one), outside flushes.
     [ContentRange(1, 1000000)] public int chunksPerLook = 32;
@@ -22,7 +22,7 @@ public sealed partial class WorldKeeper : Component
     bool _made, _firstUpdate = true, _wasPaused, _closed;
     PlayerState? _restore;
     PlayerState _lastPlayer;
-    float _sinceLook;
+    float _sinceLook, _sinceLookReal;
     int _seed;
     string? _waitingNotice;
 
@@ -96,9 +96,11 @@ public sealed partial class WorldKeeper : Component
         var paused = GameManager.instance?.IsPause == true;
         if (paused && !_wasPaused) Flush(wait: false);
         _wasPaused = paused;
+        // Frames of a stalled machine are cut short on the unscaled clock; the wall clock still counts them whole.
         _sinceLook += Time.UnscaledDelta;
-        if (_sinceLook < saveInterval) return;
-        _sinceLook = 0;
+        _sinceLookReal += Time.StalledDelta;
+        if (_sinceLook < saveInterval && _sinceLookReal < saveInterval) return;
+        _sinceLook = _sinceLookReal = 0;
         HandOverChunks(chunksPerLook);
         HandOverPlayer(force: false);
     }

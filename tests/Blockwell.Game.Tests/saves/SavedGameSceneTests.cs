@@ -111,18 +111,24 @@ public sealed class SavedGameSceneTests : IDisposable
         }
     }
 
-    [Fact]
-    public void An_edit_reaches_the_file_within_a_second_of_play()
+    // A second of frames at the scene's look interval; and two frames of a stalled machine, which last longer
+    // than the clock's stall cap (the unscaled clock sees 0.2 s of them) while the wall clock passes the look
+    // interval (a longer one here, so the looks before the edit leave too little of it to reach by 0.2 s).
+    [Theory]
+    [InlineData(1.0 / 60, 60, 0)]
+    [InlineData(0.4, 2, 0.75f)]
+    public void An_edit_reaches_the_file_within_a_second_of_play(double frameSeconds, int frames, float interval)
     {
         StoredSettings.SetString(WorldShelf.LastWorldKey, "Quick");
         using var host = StartGame(1);
         var world = Scene.FindFirst<World>()!;
         var keeper = Scene.FindFirst<WorldKeeper>()!;
+        if (interval > 0) keeper.saveInterval = interval;
         host.Step(60);
         var chunk = world.TryGetChunk(16, 0, 16)!;
         var y = TopSolid(chunk, 5, 5);
         chunk.RemoveBlockAt(5, y, 5, true);
-        for (var i = 0; i < 60; i++) host.Step();   // one second of frames; the writer works meanwhile
+        for (var i = 0; i < frames; i++) host.Step(frameSeconds);   // the writer works meanwhile
 
         var path = new WorldShelf(_dir.Path).PathFor("Quick");
         Assert.True(SpinWait.SpinUntil(() => ReadCell(path, new Int3(16, 0, 16), 5, y, 5) == 0, TimeSpan.FromSeconds(1)));
