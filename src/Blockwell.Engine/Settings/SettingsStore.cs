@@ -219,17 +219,28 @@ public sealed partial class SettingsStore
 
     void SetAside(string path, string reason)
     {
-        var aside = $"{path}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
-        try
+        var stamp = $"{path}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
+        Exception? failed = null;
+        // A name nothing uses yet: a file set aside earlier in the same second stays as it is.
+        for (var n = 1; n < 100; n++)
         {
-            if (Directory.Exists(path)) Directory.Move(path, aside);
-            else File.Move(path, aside, overwrite: false);
-            Log.Warning($"Stored settings in {path} were damaged ({reason}); the file was moved to {aside} and play goes on with defaults.");
+            var aside = n == 1 ? stamp : $"{stamp}-{n}";
+            if (File.Exists(aside) || Directory.Exists(aside)) continue;
+            try
+            {
+                if (Directory.Exists(path)) Directory.Move(path, aside);
+                else File.Move(path, aside, overwrite: false);
+                Log.Warning($"Stored settings in {path} were damaged ({reason}); the file was moved to {aside} and play goes on with defaults.");
+                return;
+            }
+            catch (IOException) when (File.Exists(aside) || Directory.Exists(aside)) { }   // taken meanwhile: the next name
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failed = e;
+                break;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Stored settings in {path} were damaged ({reason}) and could not be moved aside ({e.Message}); play goes on with defaults.");
-        }
+        Log.Warning($"Stored settings in {path} were damaged ({reason}) and could not be moved aside ({failed?.Message ?? "no free name"}); play goes on with defaults.");
     }
 
     byte[] Serialize()

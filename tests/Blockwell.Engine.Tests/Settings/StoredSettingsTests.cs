@@ -110,6 +110,22 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal(1, StoredSettings.GetInt("Coins"));
     }
 
+    // Two damaged files met within one second (two starts in a row): each is kept aside, none is written over.
+    [Fact]
+    public void Damaged_files_met_within_a_second_are_each_kept_aside()
+    {
+        File.WriteAllText(SettingsFile, "{ \"ints\": { \"Coins\": 5 ");
+        StoredSettings.Open(_dir);
+        File.WriteAllText(SettingsFile, "{ \"ints\": { \"Coins\": 6 ");
+        StoredSettings.Open(_dir);
+        StoredSettings.SetInt("Coins", 1);
+        Assert.True(StoredSettings.Save());
+
+        var kept = Directory.GetFiles(_dir, "settings.json.damaged-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(new[] { "{ \"ints\": { \"Coins\": 5 ", "{ \"ints\": { \"Coins\": 6 " }, kept);
+        Assert.DoesNotContain(_log, l => l.Text.Contains("could not be moved aside"));
+    }
+
     [Fact]
     public void A_file_that_starts_with_a_byte_order_mark_is_read_whole()
     {
