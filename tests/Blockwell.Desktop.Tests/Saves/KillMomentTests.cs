@@ -190,6 +190,9 @@ public sealed class KillMomentTests : IDisposable
     [InlineData("after chunks came back", "slot-1", 1, 0.0)]
     public void A_kill_loses_only_the_last_second(string moment, string mark, int after, double delay)
     {
+        // A longer soak by hand: BLOCKWELL_KILL_SOAK=N moves each moment by up to 1.5 s, drawn from N.
+        if (int.TryParse(Environment.GetEnvironmentVariable("BLOCKWELL_KILL_SOAK"), out var soak))
+            delay += new Random(soak * 31 + moment.Length).NextDouble() * 1.5;
         var live = Folder("live");
         File.WriteAllText(Path.Combine(live, "settings.json"),
             "{\"ints\": {\"PrivacyPolicyAccepted\": 1, \"ViewDistance\": 3}, \"floats\": {}, \"strings\": {}}");
@@ -249,7 +252,7 @@ public sealed class KillMomentTests : IDisposable
         var edits = watch.Marks.Where(m => m.Name == "edit" && m.At <= killAt).ToList();
         // The lost edits are the newest ones: the oldest of them is the lostCells-th newest edit.
         var loss = lostCells == 0 ? 0 : killAt - edits[Math.Max(0, edits.Count - lostCells)].At;
-        _out.WriteLine($"{moment}: edits made {edits.Count}, cells lost {lostCells}, loss {loss:F2} s");
+        _out.WriteLine($"{moment} (+{delay:F2} s): edits made {edits.Count}, cells lost {lostCells}, loss {loss:F2} s");
         Assert.True(loss <= MostLoss, $"{moment}: {lostCells} cells lost, the oldest from {loss:F2} s before the kill");
 
         // The hotbar slot in the killed copy's settings is the one picked last, or one picked within the last second.
