@@ -42,7 +42,7 @@ public static class Program
             Console.CancelKeyPress += (_, e) =>
             {
                 e.Cancel = true;   // end after this frame, so settings and the world are saved
-                Engine.Platform.Quit();
+                session.Host.PlatformState.Services.Quit();   // on a thread of the runtime's, where no host is current
             };
             // A logout or a shutdown (hang-up, terminate) ends the run the same way.
             using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => EndRun(c, session.Host));
@@ -56,7 +56,7 @@ public static class Program
     {
         context.Cancel = true;   // the program ends by itself after this frame
         host.LogState.Write(LogLevel.Info, $"Blockwell: {context.Signal} received; ending the run.");
-        Engine.Platform.Quit();
+        host.PlatformState.Services.Quit();
     }
 
     static int BadOption(string message)

@@ -64,11 +64,11 @@ public static class FlightRun
             if (i == 3600) (rssAtMinute, heapAtMinute) = Memory();
             if (i % 600 == 0 && i > 0 && Environment.GetEnvironmentVariable("FLIGHT_TRACE") == "1") { var (r, h) = Memory(); Console.WriteLine($"{i / 3600} min: resident {r >> 20} MB, managed {h >> 20} MB"); Diag(); }
         }
-        // Stopped: frames until the view is complete (no streaming work left).
+        // Stopped: frames until the view is complete (no streaming work left, neither jobs nor chores put off).
         var stopAt = player.Transform.Position;
         var settle = 0;
         var clock = Stopwatch.StartNew();
-        while (world.StreamJobsInFlight > 0 && settle < 600)
+        while ((world.StreamJobsInFlight > 0 || world.StreamChoresLeft > 0) && settle < 600)
         {
             player.Transform.Position = stopAt;
             host.Step(Frame);

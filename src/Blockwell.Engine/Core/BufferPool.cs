@@ -38,6 +38,9 @@ internal static class BufferPool<T> where T : unmanaged
         return Spares.Take(c) ?? GC.AllocateUninitializedArray<T>(length, pinned: true);
     }
 
+    /// A spare buffer of at least n elements of n's size class, or null when the pool has none (nothing is made).
+    public static T[]? TakeSpare(int n) => n <= 0 || n > 1 << 30 ? null : Spares.Take(ClassOf(n, out _));
+
     /// Takes a buffer back for later requests. Buffers not made by Rent, and any over the spare limit, are left to the collector.
     public static void Return(T[] buffer)
     {

@@ -28,6 +28,7 @@ public sealed partial class Host
         SettingsStore = HostHeld<SettingsStore>.TakeFor(this);
         ContentState = HostHeld<ContentState>.TakeFor(this);
         SceneEvents = HostHeld<SceneEvents>.TakeFor(this);
+        PlatformState = HostHeld<PlatformState>.TakeFor(this);
     }
 
     // Last in disposing, after the objects' removal hooks: what they stored is on disk when Dispose returns.

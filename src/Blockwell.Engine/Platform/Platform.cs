@@ -1,10 +1,19 @@
 namespace Blockwell.Engine;
 
-/// Static access to the platform services and application facts the game reads.
+/// Static access to the platform services and application facts the game reads. The services are those of the
+/// host running on the calling thread (<see cref="Host.PlatformState"/>); with no host running, those of the
+/// thread's flow, which the next host built on that flow takes over (services installed before the host).
 public static class Platform
 {
-    /// The services in use; the command line installs the desktop ones.
-    public static IPlatformServices Services { get; set; } = new OfflinePlatformServices();
+    /// The platform state calls on this thread use.
+    public static PlatformState Current => Host.Current?.PlatformState ?? HostHeld<PlatformState>.OfFlow;
+
+    /// The services in use; the command line installs the desktop ones, tests a switchable stand-in.
+    public static IPlatformServices Services
+    {
+        get => Current.Services;
+        set => Current.Services = value;
+    }
 
     public const string ProductName = "Blockwell";
 

@@ -1,7 +1,7 @@
 namespace Blockwell.Engine.Tests.Core;
 
 /// Two hosts on two threads at the same time: each sees only its own log, random generator, stored settings,
-/// content folder and scene notices, and what was set up on a thread before its host was built is that host's.
+/// content folder and scene notices, and platform services, and what was set up on a thread before its host was built is that host's.
 public sealed class HostStateIsolationTests : IDisposable
 {
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
@@ -25,7 +25,7 @@ public sealed class HostStateIsolationTests : IDisposable
     string ContentOf(int i) => Path.Combine(_root, $"content{i}");
     string DataOf(int i) => Path.Combine(_root, $"data{i}");
 
-    public static TheoryData<string> Areas => new() { "log", "random generator", "stored settings", "content and scenes" };
+    public static TheoryData<string> Areas => new() { "log", "random generator", "stored settings", "content and scenes", "platform services" };
 
     // Makes the area's state of host i its own; the other host does the same at the same time.
     void Mark(string area, int i, Host host)
@@ -51,6 +51,10 @@ public sealed class HostStateIsolationTests : IDisposable
                 ContentRoot.Path = ContentOf(i);
                 Scenes.ActiveChanged += (old, next) => _changes[i].Add($"{old}->{next}");
                 Scenes.Start(host);
+                break;
+            case "platform services":
+                Platform.Services = new OfflinePlatformServices { InternetReachable = i == 1 };
+                Assert.True(Platform.OpenUrl($"https://example.test/{i}"));
                 break;
         }
     }
@@ -78,6 +82,10 @@ public sealed class HostStateIsolationTests : IDisposable
                 Assert.Equal([$"Start{i}"], Scenes.List);
                 Assert.Equal($"Start{i}", Scenes.ActiveName);
                 Assert.Equal([$"Untitled->Start{i}"], _changes[i]);
+                break;
+            case "platform services":
+                Assert.Equal(i == 1, Platform.InternetReachable);
+                Assert.Equal([$"https://example.test/{i}"], ((OfflinePlatformServices)Platform.Services).OpenedUrls);
                 break;
         }
     }
@@ -126,14 +134,16 @@ public sealed class HostStateIsolationTests : IDisposable
         Rng.Seed(7);
         StoredSettings.Open(DataOf(0));
         ContentRoot.Path = ContentOf(0);
+        var online = new OfflinePlatformServices { InternetReachable = true };
+        Platform.Services = online;
 
         // Two threads started from here build a host each, both alive at once: one takes what was set up, the other starts fresh.
         using var both = new Barrier(2);
-        var seen = new (string[] Lines, int Seed, string? Data, string Content)[2];
+        var seen = new (string[] Lines, int Seed, string? Data, string Content, IPlatformServices Services)[2];
         var threads = Enumerable.Range(0, 2).Select(i => new Thread(() =>
         {
             using var host = new Host();
-            seen[i] = (host.LogState.Recent().Select(l => l.Text).ToArray(), Rng.LastSeed, StoredSettings.Folder, ContentRoot.Path);
+            seen[i] = (host.LogState.Recent().Select(l => l.Text).ToArray(), Rng.LastSeed, StoredSettings.Folder, ContentRoot.Path, Platform.Services);
             both.SignalAndWait(Patience);
         })).ToArray();
         foreach (var t in threads) t.Start();
@@ -142,9 +152,12 @@ public sealed class HostStateIsolationTests : IDisposable
         var taker = Assert.Single(seen, s => s.Lines.Length > 0);
         Assert.Equal(["before the host"], taker.Lines);
         Assert.Equal((7, DataOf(0), ContentOf(0)), (taker.Seed, taker.Data, taker.Content));
+        Assert.Same(online, taker.Services);
         var fresh = Assert.Single(seen, s => s.Lines.Length == 0);
         Assert.Null(fresh.Data);
         Assert.NotEqual(ContentOf(0), fresh.Content);
+        Assert.NotSame(online, fresh.Services);
+        Assert.False(fresh.Services.InternetReachable);
     }
 
     [Fact]
