@@ -53,6 +53,7 @@ public sealed partial class SettingsStore
             _folder = Path.GetFullPath(folder);
             _dirty = false;
             Directory.CreateDirectory(_folder);
+            RemoveLeftTempFiles(_folder);
             LoadFile(Path.Combine(_folder, FileName));
             Interlocked.Increment(ref _revision);
         }
@@ -215,6 +216,35 @@ public sealed partial class SettingsStore
         if (damage == null) return;
         ClearValues();
         SetAside(path, damage);
+    }
+
+    // A program killed while it wrote its temporary file leaves it behind; a running one (this one included)
+    // still needs its own. The settings file itself was never touched by it: the rename had not happened.
+    static void RemoveLeftTempFiles(string folder)
+    {
+        string[] temps;
+        try { temps = Directory.GetFiles(folder, FileName + ".tmp-*"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var temp in temps)
+        {
+            var rest = Path.GetFileName(temp)[(FileName.Length + ".tmp-".Length)..];
+            var dash = rest.IndexOf('-', StringComparison.Ordinal);
+            if (dash <= 0 || !int.TryParse(rest[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || IsRunning(pid)) continue;
+            try { File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     void SetAside(string path, string reason)
