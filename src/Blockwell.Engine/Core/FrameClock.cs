@@ -16,8 +16,6 @@ public sealed class FrameClock : IClock
     public long FrameCount { get; private set; }
     public float FrameTime { get; private set; }
     public float UnscaledFrameTime { get; private set; }
-    /// Real seconds this frame lasted, not cut at the stall cap (a stalled machine's frames run this long).
-    public float StalledFrameTime { get; private set; }
 
     public float Scale
     {
@@ -31,7 +29,6 @@ public sealed class FrameClock : IClock
         float dt = (float)Math.Clamp(realSeconds, 0, MaxFrameTime);
         FrameCount++;
         UnscaledFrameTime = dt;
-        StalledFrameTime = double.IsFinite(realSeconds) && realSeconds > 0 ? (float)realSeconds : 0;
         FrameTime = dt * _scale;
         RealTime += dt;
         GameTime += FrameTime;

@@ -14,9 +14,6 @@ public static class Time
     public static float Delta => Clock.FrameTime;
     /// Real seconds this frame lasted.
     public static float UnscaledDelta => Clock.UnscaledFrameTime;
-    /// Real seconds this frame lasted, not cut at the stall cap: for work promised within a time of the
-    /// wall clock (writing what the player did), which a stalled machine must not stretch.
-    public static float StalledDelta => Clock.StalledFrameTime;
     /// Game seconds of one physics step.
     public static float FixedDelta => Clock.FixedFrameTime;
     public static long FrameCount => Clock.FrameCount;

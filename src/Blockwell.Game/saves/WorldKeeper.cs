@@ -22,7 +22,8 @@ public sealed partial class WorldKeeper : Component
     bool _made, _firstUpdate = true, _wasPaused, _closed;
     PlayerState? _restore;
     PlayerState _lastPlayer;
-    float _sinceLook, _sinceLookReal;
+    float _sinceLook;
+    long _lastLook = System.Diagnostics.Stopwatch.GetTimestamp();
     int _seed;
     string? _waitingNotice;
 
@@ -96,11 +97,12 @@ public sealed partial class WorldKeeper : Component
         var paused = GameManager.instance?.IsPause == true;
         if (paused && !_wasPaused) Flush(wait: false);
         _wasPaused = paused;
-        // Frames of a stalled machine are cut short on the unscaled clock; the wall clock still counts them whole.
+        // The wall clock too: the unscaled clock cuts a stalled frame short, and a headless run's frames count
+        // 1/60 s however long they take; what the player did is promised to the disk by the wall clock.
         _sinceLook += Time.UnscaledDelta;
-        _sinceLookReal += Time.StalledDelta;
-        if (_sinceLook < saveInterval && _sinceLookReal < saveInterval) return;
-        _sinceLook = _sinceLookReal = 0;
+        if (_sinceLook < saveInterval && System.Diagnostics.Stopwatch.GetElapsedTime(_lastLook).TotalSeconds < saveInterval) return;
+        _sinceLook = 0;
+        _lastLook = System.Diagnostics.Stopwatch.GetTimestamp();
         HandOverChunks(chunksPerLook);
         HandOverPlayer(force: false);
     }
