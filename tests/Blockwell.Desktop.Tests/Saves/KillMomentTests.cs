@@ -178,8 +178,8 @@ public sealed class KillMomentTests : IDisposable
         Assert.Equal(0, cp.ExitCode);
     }
 
-    // Changes the world makes by itself go on up to the clean end: grass spreading onto dirt and dying back,
-    // sand falling into a hole.
+    // Changes the world makes by itself go on up to the clean end: grass (1) spreading onto dirt (2) and dying
+    // back, sand (7) falling into a hole (the game scene's block ids).
     static bool Natural(int a, int b) => (a, b) is (1, 2) or (2, 1) || a == 7 || b == 7;
 
     [Theory]
