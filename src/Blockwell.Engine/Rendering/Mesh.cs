@@ -239,9 +239,9 @@ public sealed class Mesh : EngineResource
         Version++;
     }
 
-    // Room for needed elements: a buffer too short grows; with trade, one at least twice the length of the size
-    // class that would do (the mesh held a larger build before) is traded for a spare of that class when the pool
-    // has one, so the long buffer goes to the next mesh that grows instead of a new one being made for it.
+    // Room for needed elements: a buffer too short grows; with trade, one longer than the size class that would do
+    // (the mesh held a larger build before) is traded for a spare of that class when the pool has one, so the long
+    // buffer goes to the next mesh that grows instead of a new one being made for it.
     static void Fit<T>(ref T[] dst, int needed, bool trade) where T : unmanaged
     {
         if (dst.Length < needed)
@@ -252,7 +252,7 @@ public sealed class Mesh : EngineResource
         }
         if (!trade || needed == 0 || needed > 1 << 29) return;
         BufferPool<T>.ClassOf(needed, out var fits);
-        if (dst.Length < 2 * fits || BufferPool<T>.TakeSpare(needed) is not { } spare) return;
+        if (dst.Length <= fits || BufferPool<T>.TakeSpare(needed) is not { } spare) return;
         BufferPool<T>.Return(dst);
         dst = spare;
     }
