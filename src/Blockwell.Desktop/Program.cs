@@ -42,7 +42,7 @@ public static class Program
             Console.CancelKeyPress += (_, e) =>
             {
                 e.Cancel = true;   // end after this frame, so settings and the world are saved
-                session.Host.PlatformState.Services.Quit();   // on a thread of the runtime's, outside the run's flow
+                session.Host.PlatformState.Services.Quit();   // on a thread of the runtime's, where no host is current
             };
             // A logout or a shutdown (hang-up, terminate) ends the run the same way.
             using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => EndRun(c, session.Host));
@@ -51,8 +51,7 @@ public static class Program
         }
     }
 
-    // Signals arrive on a thread of the runtime's, outside the run's flow: the line goes to the run's host's log,
-    // the quit to its platform services.
+    // Signals arrive on a thread of the runtime's, outside the run's flow: the line goes to the run's host's log.
     static void EndRun(PosixSignalContext context, Host host)
     {
         context.Cancel = true;   // the program ends by itself after this frame

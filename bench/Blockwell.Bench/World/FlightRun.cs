@@ -8,7 +8,7 @@ namespace Blockwell.Bench.World;
 /// A straight flight through the game scene, headless, in frames of 1/60 s:
 /// `Blockwell.Bench flight [seconds] [view] [speed]` (defaults 60 s, view distance 8, run speed 11.5).
 /// Prints the world step's times (p50, p99, worst) after the first 300 frames, how long the view took to
-/// fill in after the stop, and the resident and managed memory after the first minute and at the end.
+/// fill in after the stop, and the resident and managed memory at the start, after the first minute and at the end.
 /// With FLIGHT_DATA=DIR the world is kept in DIR as in the game (its store takes the chunks let go);
 /// FLIGHT_NO_REFRESH=1 turns the refresh passes off (no falling blocks), FLIGHT_TRACE=1 prints memory on the way,
 /// FLIGHT_ALLOC=1 the types allocated most (sampled by the runtime), on the main thread and on the workers.
@@ -33,6 +33,7 @@ public static class FlightRun
         // FLIGHT_NO_REFRESH=1: no refresh passes, so no falling blocks (the streaming's own memory alone).
         if (Environment.GetEnvironmentVariable("FLIGHT_NO_REFRESH") == "1") world.chunckUpdateTime = float.MaxValue;
         host.Step(Frame);
+        var (rssAtStart, heapAtStart) = Memory();
         var player = world.Player ?? throw new InvalidOperationException("the game scene has no player");
         var startAt = player.Transform.Position with { Y = 90 };
         var frames = (int)(seconds * 60);
@@ -64,11 +65,11 @@ public static class FlightRun
             if (i == 3600) (rssAtMinute, heapAtMinute) = Memory();
             if (i % 600 == 0 && i > 0 && Environment.GetEnvironmentVariable("FLIGHT_TRACE") == "1") { var (r, h) = Memory(); Console.WriteLine($"{i / 3600} min: resident {r >> 20} MB, managed {h >> 20} MB"); Diag(); }
         }
-        // Stopped: frames until the view is complete (no streaming work left).
+        // Stopped: frames until the view is complete (no streaming work left, neither jobs nor chores put off).
         var stopAt = player.Transform.Position;
         var settle = 0;
         var clock = Stopwatch.StartNew();
-        while (world.StreamJobsInFlight > 0 && settle < 600)
+        while ((world.StreamJobsInFlight > 0 || world.StreamChoresLeft > 0) && settle < 600)
         {
             player.Transform.Position = stopAt;
             host.Step(Frame);
@@ -93,6 +94,7 @@ public static class FlightRun
                           $"p99 {P(after, 0.99):F3} ms, worst {after[^1]:F3} ms; whole frame p99 {P(frameAfter, 0.99):F3} ms, worst {frameAfter[^1]:F3} ms");
         Console.WriteLine($"view complete {settle} frames ({settle / 60.0:F2} s of game time, {settleMs:F0} ms real) after the stop; " +
                           $"live chunks {world.ChunksAlive}, shown {world.ChunksVisible}, stored {world.OwnStore?.Count ?? 0} ({(world.OwnStore?.Bytes ?? 0) / 1024} KB)");
+        Console.WriteLine($"memory at the start (the start-up area built): resident {rssAtStart >> 20} MB, managed {heapAtStart >> 20} MB");
         if (rssAtMinute > 0)
             Console.WriteLine($"memory after 1 min: resident {rssAtMinute >> 20} MB, managed {heapAtMinute >> 20} MB; " +
                               $"at the end: resident {rss >> 20} MB, managed {heap >> 20} MB (difference {(rss - rssAtMinute) >> 20} MB)");

@@ -1,7 +1,6 @@
 using Blockwell.Engine;
 using Microsoft.Xna.Framework.Graphics;
 using XColor = Microsoft.Xna.Framework.Color;
-using XVector2 = Microsoft.Xna.Framework.Vector2;
 using XVector3 = Microsoft.Xna.Framework.Vector3;
 
 namespace Blockwell.Desktop.Graphics;
@@ -170,35 +169,8 @@ public sealed class GpuMesh : IDisposable
     // The general form's vertices of mesh into the staging array, texture scale and offset applied.
     void Convert(Mesh mesh)
     {
-        int n = mesh.VertexCount;
-        UploadScratch.Grow(ref _scratch.Vertices, n);
-        var to = _scratch.Vertices;
-        var pos = mesh.Vertices; var nor = mesh.Normals; var uv = mesh.Uv; var col = mesh.Colors;
-        for (int i = 0; i < n; i++)
-        {
-            ref var v = ref to[i];
-            var p = i < pos.Length ? pos[i] : System.Numerics.Vector3.Zero;
-            v.Position = new XVector3(p.X, p.Y, p.Z);
-            var q = i < nor.Length ? nor[i] : System.Numerics.Vector3.UnitY;
-            v.Normal = new XVector3(q.X, q.Y, q.Z);
-            var c = _vertexColors && i < col.Length ? col[i] : Color32.White;
-            // Vertex colours are premultiplied like everything else the window blends.
-            v.Color = new XColor(c.r * c.a / 255, c.g * c.a / 255, c.b * c.a / 255, c.a);
-            var t = i < uv.Length ? uv[i] : System.Numerics.Vector2.Zero;
-            v.TextureCoordinate = new XVector2(t.X, 1f - t.Y);
-        }
-        for (int s = 0; s < mesh.SubMeshCount; s++)
-        {
-            var tr = s < _uvTransforms.Length ? _uvTransforms[s] : new System.Numerics.Vector4(1, 1, 0, 0);
-            if (tr == new System.Numerics.Vector4(1, 1, 0, 0)) continue;
-            // The texture scale and offset go into the uploaded coordinates (the built-in effects have no texture matrix).
-            foreach (int k in mesh.GetIndices(s))
-            {
-                if ((uint)k >= (uint)n) continue;
-                var raw = k < uv.Length ? uv[k] : System.Numerics.Vector2.Zero;
-                to[k].TextureCoordinate = new XVector2(raw.X * tr.X + tr.Z, 1f - (raw.Y * tr.Y + tr.W));
-            }
-        }
+        UploadScratch.Grow(ref _scratch.Vertices, mesh.VertexCount);
+        MeshVertex.Fill(mesh, _uvTransforms.AsSpan(0, Math.Min(_uvTransforms.Length, mesh.SubMeshCount)), _vertexColors, _scratch.Vertices);
     }
 
     // A vertex buffer of the declaration with room for n vertices: the one given when it fits (and is not more than

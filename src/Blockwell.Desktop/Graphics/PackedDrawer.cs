@@ -7,11 +7,20 @@ namespace Blockwell.Desktop.Graphics;
 
 /// Draws packed meshes (see <see cref="QuadPacker"/>): one draw per face direction of a sub-mesh, with that
 /// direction's light as the colour; directions whose faces all turn away from the camera are skipped where faces
-/// are drawn one-sided. An effect's matrices, texture and fog are set only when they change, so chunks of one
-/// region drawn one after another cost a colour and a draw per direction.
+/// are drawn one-sided. Opaque and cut-out sub-meshes are queued and drawn by material, direction and place, and
+/// an effect's matrices, texture, colour and fog are set only when they change: chunks of one region cost a
+/// vertex buffer and a draw each per direction.
 public sealed class PackedDrawer : IDisposable
 {
     static readonly int[] SidesLast = { 2, 3, 0, 1, 4, 5 };
+    static readonly int[] AllAtOnce = { -1 };
+
+    static int SubMeshQuads(GpuMesh gpu, int s)
+    {
+        int n = 0;
+        for (int d = 0; d < 6; d++) n += gpu.GroupQuads(s, d);
+        return n;
+    }
 
     readonly GraphicsDevice _device;
     readonly BasicEffect _effect;
@@ -25,7 +34,6 @@ public sealed class PackedDrawer : IDisposable
     Texture2D? _texture, _cutTexture;
     float _alpha = -1, _cutAlpha = -1;
     int _reference = -1;
-    long _ticks;
 
     public PackedDrawer(GraphicsDevice device)
     {
@@ -34,17 +42,18 @@ public sealed class PackedDrawer : IDisposable
         _cutEffect = new AlphaTestEffect(device) { VertexColorEnabled = false, AlphaFunction = CompareFunction.GreaterEqual };
     }
 
-    /// Whether the time inside draw calls is measured (a measuring run); the draws and that time since the last read.
-    public bool TimeDrawCalls { get; set; }
-    public int DrawCalls { get; private set; }
+    /// A measuring run: everything but the GL's draw calls themselves (see <see cref="WorldRenderer.SkipDrawCalls"/>).
+    public bool SkipDrawCalls { get; set; }
 
-    public long TakeDrawCallTicks()
+    /// Draw calls since the last <see cref="TakeDrawCalls"/>.
+    public int TakeDrawCalls()
     {
-        var t = _ticks;
-        _ticks = 0;
-        DrawCalls = 0;
-        return t;
+        var n = _drawCalls;
+        _drawCalls = 0;
+        return n;
     }
+
+    int _drawCalls;
 
     /// The frame's camera matrices, light and fog.
     public void BeginFrame(Matrix view, Matrix projection, in DrawSettings settings)
@@ -62,69 +71,132 @@ public sealed class PackedDrawer : IDisposable
         }
     }
 
-    /// Draws sub-mesh s of gpu with material m at world; cameraLocal is the camera in the mesh's own space.
-    public void Draw(GpuMesh gpu, int s, Material m, Texture2D texture, Matrix world, EVector3 cameraLocal, bool cull)
+    struct Entry
     {
-        var c = gpu.Color;
-        float ca = c.a / 255f;
-        var colour = new Vector3(m.Color.r * c.r / 255f * ca, m.Color.g * c.g / 255f * ca, m.Color.b * c.b / 255f * ca);
+        public GpuMesh Gpu;
+        public int Sub, Key;
+        public Material Material;
+        public Texture2D Texture;
+        public SamplerState Sampler;
+        public Matrix World;
+        public EVector3 CameraLocal;
+        public bool Cull;
+    }
+
+    sealed class ByMaterialThenPlace : IComparer<Entry>
+    {
+        public static readonly ByMaterialThenPlace Instance = new();
+
+        public int Compare(Entry a, Entry b)
+        {
+            int c = a.Key.CompareTo(b.Key);
+            if (c != 0) return c;
+            c = a.World.M41.CompareTo(b.World.M41);
+            if (c != 0) return c;
+            c = a.World.M42.CompareTo(b.World.M42);
+            return c != 0 ? c : a.World.M43.CompareTo(b.World.M43);
+        }
+    }
+
+    readonly List<Entry> _queue = new();
+    readonly List<Material> _materials = new();
+
+    /// Keeps sub-mesh s of gpu (material m, at world; cameraLocal is the camera in the mesh's own space, cull whether
+    /// faces are one-sided) for <see cref="Flush"/>, which draws what was kept by material, direction and place, so
+    /// the effect changes once per material, direction and region rather than for every chunk. For what is kept
+    /// together the order of drawing must not matter (opaque and cut-out faces; one pass of blended ones).
+    public void Queue(GpuMesh gpu, int s, Material m, Texture2D texture, SamplerState sampler, Matrix world, EVector3 cameraLocal, bool cull)
+    {
+        int key = _materials.IndexOf(m);
+        if (key < 0) { key = _materials.Count; _materials.Add(m); }
+        _queue.Add(new Entry { Gpu = gpu, Sub = s, Key = key, Material = m, Texture = texture, Sampler = sampler, World = world, CameraLocal = cameraLocal, Cull = cull });
+    }
+
+    /// Draws everything queued since the last flush.
+    public void Flush()
+    {
+        if (_queue.Count == 0) return;
+        if (_queue.Count > 1) _queue.Sort(ByMaterialThenPlace.Instance);
+        var rasterizer = _device.RasterizerState;
+        _device.Indices = _queue[0].Gpu.QuadIndices;
+        for (int i = 0; i < _queue.Count;)
+        {
+            int end = i + 1;
+            while (end < _queue.Count && _queue[end].Key == _queue[i].Key) end++;
+            DrawMaterial(i, end, rasterizer);
+            i = end;
+        }
+        _device.RasterizerState = rasterizer;
+        _queue.Clear();
+        _materials.Clear();
+    }
+
+    void DrawMaterial(int from, int to, RasterizerState rasterizer)
+    {
+        var m = _queue[from].Material;
         bool cut = m.CutOut && !m.Transparent, lit = m.Lit;
-        _device.SetVertexBuffer(gpu.Vertices);
-        _device.Indices = gpu.QuadIndices;
+        _device.SamplerStates[0] = _queue[from].Sampler;
+        var texture = _queue[from].Texture;
         if (cut)
         {
-            if (_cutWorld != world) _cutEffect.World = _cutWorld = world;
             if (!ReferenceEquals(_cutTexture, texture)) _cutEffect.Texture = _cutTexture = texture;
             if (_cutAlpha != 1f) _cutEffect.Alpha = _cutAlpha = 1f;
             int reference = Math.Clamp((int)MathF.Round(m.CutOff * 255f), 1, 255);
             if (_reference != reference) _cutEffect.ReferenceAlpha = _reference = reference;
         }
-        else
-        {
-            if (_world != world) _effect.World = _world = world;
-            if (!ReferenceEquals(_texture, texture)) _effect.Texture = _texture = texture;
-            float alpha = Math.Clamp(m.Color.a, 0f, 1f) * ca;
-            if (_alpha != alpha) _effect.Alpha = _alpha = alpha;
-        }
-        var rasterizer = _device.RasterizerState;
-        // Tops and bottoms first, then the four sides, pushed back a little: a chunk's border walls (hidden by the
-        // next chunk) meet the top of the ground along its edge, and there the top must win the depth test, not
+        else if (!ReferenceEquals(_texture, texture)) _effect.Texture = _texture = texture;
+        // Lit: tops and bottoms first, then the four sides, pushed back a little: a chunk's border walls (hidden by
+        // the next chunk) meet the top of the ground along its edge, and there the top must win the depth test, not
         // every so often the wall. Any other side face gives way only where it touches a face at its very edge.
-        foreach (int d in SidesLast)
+        // Unlit: every direction has the one colour, so the six groups (which lie one after another) go in one draw.
+        foreach (int d in lit ? SidesLast : AllAtOnce)
         {
-            int quads = gpu.GroupQuads(s, d);
-            if (quads == 0 || (cull && TurnedAway(gpu, s, d, cameraLocal))) continue;
+            if (d == 0 || d == 1 || d == 4 || d == 5) _device.RasterizerState = rasterizer.CullMode == CullMode.None ? _sidesNoCull : _sidesCull;
             var light = lit ? _light[d] : Vector3.One;
-            if (d < 2 || d > 3) _device.RasterizerState = rasterizer.CullMode == CullMode.None ? _sidesNoCull : _sidesCull;
-            if (cut)
+            if (cut) light = Vector3.Min(light, Vector3.One);   // as the lit copy of the general form: clamped before the texture
+            Color32 last = default;
+            bool applied = false;
+            for (int k = from; k < to; k++)
             {
-                // As the lit copy of the general form: the light is clamped before it meets the texture.
-                _cutEffect.DiffuseColor = colour * Vector3.Min(light, Vector3.One);
-                _cutEffect.CurrentTechnique.Passes[0].Apply();
+                var e = _queue[k];
+                var gpu = e.Gpu;
+                int quads = d >= 0 ? gpu.GroupQuads(e.Sub, d) : SubMeshQuads(gpu, e.Sub);
+                if (quads == 0 || (d >= 0 && e.Cull && TurnedAway(gpu, e.Sub, d, e.CameraLocal))) continue;
+                bool changed = !applied;
+                if (!applied || gpu.Color != last)
+                {
+                    last = gpu.Color;
+                    float ca = last.a / 255f;
+                    var colour = new Vector3(m.Color.r * last.r / 255f * ca, m.Color.g * last.g / 255f * ca, m.Color.b * last.b / 255f * ca) * light;
+                    if (cut) _cutEffect.DiffuseColor = colour;
+                    else
+                    {
+                        _effect.DiffuseColor = colour;
+                        float alpha = Math.Clamp(m.Color.a, 0f, 1f) * ca;
+                        if (_alpha != alpha) _effect.Alpha = _alpha = alpha;
+                    }
+                    changed = true;
+                }
+                if (cut ? _cutWorld != e.World : _world != e.World)
+                {
+                    if (cut) _cutEffect.World = _cutWorld = e.World;
+                    else _effect.World = _world = e.World;
+                    changed = true;
+                }
+                if (changed) (cut ? (Effect)_cutEffect : _effect).CurrentTechnique.Passes[0].Apply();
+                applied = true;
+                _device.SetVertexBuffer(gpu.Vertices);
+                int start = gpu.GroupStart(e.Sub, Math.Max(d, 0));
+                for (int done = 0; done < quads; done += UploadScratch.QuadsPerDraw)
+                    DrawQuads(start + done * 4, Math.Min(UploadScratch.QuadsPerDraw, quads - done));
             }
-            else
-            {
-                _effect.DiffuseColor = colour * light;
-                _effect.CurrentTechnique.Passes[0].Apply();
-            }
-            int start = gpu.GroupStart(s, d);
-            for (int done = 0; done < quads; done += UploadScratch.QuadsPerDraw)
-                DrawQuads(start + done * 4, Math.Min(UploadScratch.QuadsPerDraw, quads - done));
         }
-        _device.RasterizerState = rasterizer;
     }
 
     void DrawQuads(int baseVertex, int quads)
     {
-        DrawCalls++;
-        if (!TimeDrawCalls)
-        {
-            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, baseVertex, 0, quads * 2);
-            return;
-        }
-        long t = System.Diagnostics.Stopwatch.GetTimestamp();
-        _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, baseVertex, 0, quads * 2);
-        _ticks += System.Diagnostics.Stopwatch.GetTimestamp() - t;
+        _drawCalls++;
+        if (!SkipDrawCalls) _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, baseVertex, 0, quads * 2);
     }
 
     // Whether every face of the group lies behind its own plane as the camera sees it.

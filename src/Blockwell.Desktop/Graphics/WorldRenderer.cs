@@ -58,17 +58,17 @@ public sealed class WorldRenderer : IDisposable
 
     public MeshCache Meshes { get; }
 
-    /// Draw calls of the last frame, and the time the last frame's world drawing took on this thread, in
-    /// milliseconds (with software GL that includes the vertex work the GL does on this thread at each call).
+    /// Draw calls of the last frame, and the time the last frame's world drawing took on this thread: wall time and
+    /// the thread's processor time (which a busy machine does not lengthen), in milliseconds. With software GL both
+    /// include the vertex work the GL does on this thread in each draw call, which a GPU would do.
     public int DrawCalls { get; private set; }
     public double DrawMilliseconds { get; private set; }
+    public double DrawProcessorMilliseconds { get; private set; }
 
-    /// When set (a measuring run), the time spent inside the GL's draw calls is measured too: with software GL
-    /// the vertex work happens there, on this thread, which a GPU would do.
-    public bool TimeDrawCalls { get; set; }
-
-    /// The part of <see cref="DrawMilliseconds"/> spent inside draw calls (with <see cref="TimeDrawCalls"/>).
-    public double DrawCallMilliseconds { get; private set; }
+    /// A measuring run: every frame does all it does but call the GL's draw calls themselves (nothing is drawn), so
+    /// what the frame costs on the processor outside the GL and the GPU can be read (MonoGame applies its state in
+    /// those calls, so that part is left out too).
+    public bool SkipDrawCalls { get; set; }
 
     /// Renderers drawn and skipped by the view test in the last frame.
     public int DrawnRenderers { get; private set; }
@@ -95,7 +95,7 @@ public sealed class WorldRenderer : IDisposable
     /// depth and stencil were just cleared (to 1 and 0).
     public void Draw(Camera camera, int width, int height)
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp(), cpuStart = Diagnostics.ThreadClock.Nanoseconds();
         _drawCalls = 0;
         Meshes.BeginFrame();
         _view = Space.View(camera);
@@ -107,7 +107,7 @@ public sealed class WorldRenderer : IDisposable
         _origin = new Int3((int)MathF.Floor(_cameraPosition.X), (int)MathF.Floor(_cameraPosition.Y), (int)MathF.Floor(_cameraPosition.Z));
         _originView = Space.View(camera, _origin);
         _packed.BeginFrame(_originView, _projection, _settings);
-        _packed.TimeDrawCalls = TimeDrawCalls;
+        _packed.SkipDrawCalls = SkipDrawCalls;
 
         _device.BlendState = BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.Default;
@@ -116,6 +116,7 @@ public sealed class WorldRenderer : IDisposable
         _drawList.Build(_view * _projection);
         _blended.Clear();
         foreach (ref readonly var e in _drawList.Entries) DrawRenderer(e.Renderer, e.Filter, e.Mesh, e.LocalToWorld, e.Bounds);
+        _packed.Flush();
         DrawnRenderers = _drawList.Count;
         CulledRenderers = _drawList.Culled;
 
@@ -128,26 +129,17 @@ public sealed class WorldRenderer : IDisposable
         _device.BlendState = BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.Default;
         _device.RasterizerState = RasterizerState.CullCounterClockwise;
-        DrawCalls = _drawCalls + _packed.DrawCalls;
+        DrawCalls = _drawCalls + _packed.TakeDrawCalls();
         DrawMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        DrawCallMilliseconds = (_drawCallTicks + _packed.TakeDrawCallTicks()) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        _drawCallTicks = 0;
+        DrawProcessorMilliseconds = (Diagnostics.ThreadClock.Nanoseconds() - cpuStart) / 1e6;
     }
 
     int _drawCalls;
-    long _drawCallTicks;
 
     void DrawIndexed(int baseVertex, int startIndex, int primitives)
     {
         _drawCalls++;
-        if (!TimeDrawCalls)
-        {
-            _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, baseVertex, startIndex, primitives);
-            return;
-        }
-        long t = System.Diagnostics.Stopwatch.GetTimestamp();
-        _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, baseVertex, startIndex, primitives);
-        _drawCallTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t;
+        if (!SkipDrawCalls) _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, baseVertex, startIndex, primitives);
     }
 
     /// Blended sub-meshes, one material at a time (farthest first). All sub-meshes of a material count
@@ -167,12 +159,16 @@ public sealed class WorldRenderer : IDisposable
             if (group < byte.MaxValue) group++;
             _device.BlendState = DepthOnly;
             _device.DepthStencilState = DepthStencilState.Default;
+            // Within a pass the order does not matter (the depth pass leaves only the nearest surface to blend), so
+            // packed sub-meshes of the pass are drawn together.
             for (int j = i; j < _blended.Count; j++)
                 if (ReferenceEquals(_blended[j].Material, m)) DrawSubMesh(_blended[j].Gpu, _blended[j].SubMesh, m, _blended[j].World, null);
+            _packed.Flush();
             _device.BlendState = BlendState.AlphaBlend;
             _device.DepthStencilState = OncePerPixel(group);
             for (int j = i; j < _blended.Count; j++)
                 if (ReferenceEquals(_blended[j].Material, m)) DrawSubMesh(_blended[j].Gpu, _blended[j].SubMesh, m, _blended[j].World, null);
+            _packed.Flush();
         }
     }
 
@@ -242,8 +238,10 @@ public sealed class WorldRenderer : IDisposable
     {
         if (gpu.IsPacked)
         {
-            _device.SamplerStates[0] = TextureCache.Sampler(m.Texture, wrap: true);
-            _packed.Draw(gpu, s, m, _textures.Get(m.Texture), world, _cameraLocal, cull: transform != null);
+            // Queued for the next flush: after the renderers (opaque and cut-out, faces one-sided, with a transform)
+            // or after the pass of blended ones (faces seen from both sides).
+            var sampler = TextureCache.Sampler(m.Texture, wrap: true);
+            _packed.Queue(gpu, s, m, _textures.Get(m.Texture), sampler, world, _cameraLocal, cull: transform != null);
             return;
         }
         var texture = _textures.Get(m.Texture);

@@ -85,7 +85,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         _session.ScreenshotRequested -= _onShot;
         _session = next;
         next.Host.MakeCurrentOnThisThread();
-        if (_fonts != null) next.Host.Ui.Measure = _fonts.Measure;   // each host lays text out with the window's fonts
+        if (_fonts != null) next.Host.UiState.Measure = _fonts.Measure;   // each host lays text out with the window's fonts
         next.ScreenshotRequested += _onShot;
         _input = new InputFeeder();
         _ending = false;
@@ -108,7 +108,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         _world = new WorldRenderer(GraphicsDevice, _textures);
         _fonts = new FontLibrary { ContentRoot = _session.ContentRoot };
         _ui = new UiRenderer(GraphicsDevice, _textures, _fonts);
-        _session.Host.Ui.Measure = _fonts.Measure;
+        _session.Host.UiState.Measure = _fonts.Measure;
         _audio = AudioOutput.Open();
         _dpiScale = DisplayDpi.Scale();
         GiveDevices();
@@ -290,7 +290,7 @@ public sealed class DesktopWindow : Microsoft.Xna.Framework.Game
         {
             _session.ScreenshotRequested -= _onShot;
             _presses?.Dispose();
-            _session.Host.Ui.Measure = UiTextMeasure.Approximate;   // the host may run on without the window's fonts
+            _session.Host.UiState.Measure = UiTextMeasure.Approximate;   // the host may run on without the window's fonts
             _world?.Dispose();
             _ui?.Dispose();
             _textures?.Dispose();

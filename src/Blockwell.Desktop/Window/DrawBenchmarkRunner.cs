@@ -56,29 +56,31 @@ public static class DrawBenchmarkRunner
             bench.MeasureStarted += () => bench.Contents = Describe();
             // Bytes allocated on the window thread per frame over the measured frames (host steps and drawing).
             long startBytes = 0, endBytes = 0, startFrame = -1, endFrame = 0;
-            double worldMs = 0, callMs = 0;
-            long drawCalls = 0;
+            // Measured frames alternate: one drawn as usual, the next with every step but the GL's draw calls.
+            double wall = 0, cpu = 0, skippedWall = 0, skippedCpu = 0;
+            long drawCalls = 0, drawn = 0, skipped = 0;
             int code = WindowRunner.Run(bench, win => win.FrameDrawn += w =>
             {
-                if (w.World != null) w.World.TimeDrawCalls = true;
-                if (!bench.Measuring) return;
-                worldMs += w.World?.DrawMilliseconds ?? 0;
-                callMs += w.World?.DrawCallMilliseconds ?? 0;
-                drawCalls += w.World?.DrawCalls ?? 0;
+                var world = w.World;
+                if (!bench.Measuring || world == null) return;
                 if (startFrame < 0)
                 {
-                    bench.Contents += $"; {w.World?.DrawnRenderers} renderers in view, {w.World?.CulledRenderers} culled";
+                    bench.Contents += $"; {world.DrawnRenderers} renderers in view, {world.CulledRenderers} culled";
                     startBytes = GC.GetAllocatedBytesForCurrentThread(); startFrame = w.FramesDrawn;
                 }
+                else if (world.SkipDrawCalls) { skippedWall += world.DrawMilliseconds; skippedCpu += world.DrawProcessorMilliseconds; skipped++; }
+                else { wall += world.DrawMilliseconds; cpu += world.DrawProcessorMilliseconds; drawCalls += world.DrawCalls; drawn++; }
+                world.SkipDrawCalls = !world.SkipDrawCalls;
                 endBytes = GC.GetAllocatedBytesForCurrentThread(); endFrame = w.FramesDrawn;
             });
             if (startFrame < 0) { Console.Error.WriteLine($"blockwell: the scene ended before measuring began (exit code {code})"); return 1; }
             long perFrame = endFrame > startFrame ? (endBytes - startBytes) / (endFrame - startFrame) : -1;
-            long frames = Math.Max(1, endFrame - startFrame + 1);
+            drawn = Math.Max(1, drawn); skipped = Math.Max(1, skipped);
+            var clock = Diagnostics.ThreadClock.IsThreadTime ? "processor time of the window thread" : "wall time (no thread clock here)";
             Console.WriteLine($"Draw measure: {w}x{h}, scene \"{scene}\" ({bench.Contents}): {bench.FramesPerSecond:0.0} frames per second " +
-                $"over {seconds:0.#} s; world drawing {worldMs / frames:0.00} ms a frame on the window thread, " +
-                $"{(worldMs - callMs) / frames:0.00} ms of it outside the GL's {drawCalls / frames} draw calls; " +
-                $"{perFrame} bytes allocated a frame on the window thread over {endFrame - startFrame} frames.");
+                $"over {seconds:0.#} s (every other frame without the GL's draw calls); world drawing a frame: {wall / drawn:0.00} ms wall, " +
+                $"{cpu / drawn:0.00} ms {clock}, {drawCalls / drawn} draw calls; without the draw calls: {skippedWall / skipped:0.00} ms wall, " +
+                $"{skippedCpu / skipped:0.00} ms {clock}; {perFrame} bytes allocated a frame on the window thread over {endFrame - startFrame} frames.");
             return code;
         }
     }

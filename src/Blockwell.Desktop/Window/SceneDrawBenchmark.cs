@@ -10,6 +10,11 @@ namespace Blockwell.Desktop.Window;
 public sealed class SceneDrawBenchmark : IWindowSession, IDisposable
 {
     const double WarmupSeconds = 4.0;   // the start-up area is built and the objective confirmed by then
+    // Beyond the warm-up, measuring waits until the world has built everything in view and a second more has
+    // passed (for the last meshes to be sent), so a far view is measured whole, not while it streams in;
+    // at most this long.
+    const double MostWarmupSeconds = 120.0;
+    double _idleSince = -1;
 
     readonly double _seconds;
     readonly string _root = Path.Combine(Path.GetTempPath(), "blockwell-measure-" + Guid.NewGuid().ToString("N"));
@@ -66,7 +71,11 @@ public sealed class SceneDrawBenchmark : IWindowSession, IDisposable
         if (!_session.Step(realSeconds)) return false;
         if (!_clock.IsRunning)
         {
-            if (Host.Clock.RealTime < WarmupSeconds) return true;
+            var now = Host.Clock.RealTime;
+            if (now < WarmupSeconds) return true;
+            if ((Blockwell.Game.World.currentWorld?.ChunksBuilding ?? 0) > 0) _idleSince = -1;
+            else if (_idleSince < 0) _idleSince = now;
+            if (now < MostWarmupSeconds && (_idleSince < 0 || now - _idleSince < 1.0)) return true;
             MeasureStarted?.Invoke();
             _clock.Start();
             return true;

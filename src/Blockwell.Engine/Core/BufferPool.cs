@@ -16,6 +16,9 @@ internal static class BufferPool<T> where T : unmanaged
 
     static int ElementSize => Unsafe.SizeOf<T>();
 
+    // Classes above a request's own that a spare may come from: four steps make a doubling.
+    const int SpillClasses = 3;
+
     /// The size class of a request for n elements and the length of that class's buffers. Classes: 16 elements,
     /// then four steps per doubling (20, 24, 28, 32, 40, 48, ...), so a buffer is at most a quarter longer than
     /// asked for and any buffer of a class serves every request of it.
@@ -35,8 +38,14 @@ internal static class BufferPool<T> where T : unmanaged
         if (n == 0) return Array.Empty<T>();
         if (n > 1 << 30) return GC.AllocateUninitializedArray<T>(n, pinned: true);
         var c = ClassOf(n, out var length);
-        return Spares.Take(c) ?? GC.AllocateUninitializedArray<T>(length, pinned: true);
+        // A spare of this class, else of one of the next few (at most about twice as long) before a new one.
+        for (var k = c; k <= c + SpillClasses; k++)
+            if (Spares.Take(k) is { } spare) return spare;
+        return GC.AllocateUninitializedArray<T>(length, pinned: true);
     }
+
+    /// A spare buffer of at least n elements of n's size class, or null when the pool has none (nothing is made).
+    public static T[]? TakeSpare(int n) => n <= 0 || n > 1 << 30 ? null : Spares.Take(ClassOf(n, out _));
 
     /// Takes a buffer back for later requests. Buffers not made by Rent, and any over the spare limit, are left to the collector.
     public static void Return(T[] buffer)

@@ -5,5 +5,5 @@ public sealed partial class Host
 {
     /// What the UI layer keeps for this host; the UI's static entry points reach it through <see cref="Current"/>,
     /// components through their object's host.
-    internal UiState Ui { get; } = new();
+    internal UiState UiState { get; } = new();
 }

@@ -233,16 +233,29 @@ public sealed class Mesh : EngineResource
         if ((uint)unchanged > (uint)Math.Min(count, src.Length) || dst.Length < src.Length) unchanged = 0;
         // Mesh buffers are big, long-lived and hold no references: kept where the collector never moves
         // or scans them (the pool's), and not cleared first since the copy overwrites what is used.
-        if (dst.Length < src.Length)
-        {
-            BufferPool<T>.Return(dst);
-            dst = BufferPool<T>.Rent(src.Length);
-        }
+        Fit(ref dst, src.Length, trade: unchanged == 0);
         src[unchanged..].CopyTo(dst.AsSpan(unchanged));
         count = src.Length;
         Version++;
     }
 
+    // Room for needed elements: a buffer too short grows; with trade, one longer than the size class that would do
+    // (the mesh held a larger build before) is traded for a spare of that class when the pool has one, so the long
+    // buffer goes to the next mesh that grows instead of a new one being made for it.
+    static void Fit<T>(ref T[] dst, int needed, bool trade) where T : unmanaged
+    {
+        if (dst.Length < needed)
+        {
+            BufferPool<T>.Return(dst);
+            dst = BufferPool<T>.Rent(needed);
+            return;
+        }
+        if (!trade || needed == 0 || needed > 1 << 29) return;
+        BufferPool<T>.ClassOf(needed, out var fits);
+        if (dst.Length <= fits || BufferPool<T>.TakeSpare(needed) is not { } spare) return;
+        BufferPool<T>.Return(dst);
+        dst = spare;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RecalculateBounds()
@@ -306,11 +319,7 @@ public sealed class Mesh : EngineResource
     void ComputeNormals()
     {
         _normalsPending = false;
-        if (_normals.Length < _vertexCount)
-        {
-            BufferPool<Vector3>.Return(_normals);
-            _normals = BufferPool<Vector3>.Rent(_vertexCount);
-        }
+        Fit(ref _normals, _vertexCount, trade: true);
         var n = _normals.AsSpan(0, _vertexCount);
         n.Clear();
         var v = _vertices.AsSpan(0, _vertexCount);

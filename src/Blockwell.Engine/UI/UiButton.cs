@@ -60,7 +60,7 @@ public sealed class UiButton : Component, IPointerDownReceiver, IPointerUpReceiv
     {
         get
         {
-            if (!interactable || !IsActiveAndEnabled || Object._host?.Ui is not { } ui) return false;
+            if (!interactable || !IsActiveAndEnabled || Object._host?.UiState is not { } ui) return false;
             if (UiOverlays.IsBlockingIn(ui) || UiEventSystem.CurrentIn(ui) == null) return false;
             if (!UiLayout.TryGetScreenRect(Object, out var r)) return false;
             var c = r.Center;

@@ -29,7 +29,7 @@ public sealed class UiCanvas : Component, IUiDrawSource
     }
 
     // The global scale of this canvas's host.
-    float HostScale => Object._host?.Ui.GlobalScale ?? GlobalScale;
+    float HostScale => Object._host?.UiState.GlobalScale ?? GlobalScale;
 
     public int DrawOrder => sortOrder;
 
@@ -105,7 +105,7 @@ public sealed class UiCanvas : Component, IUiDrawSource
     // for equal sort orders).
     protected override void OnEnable()
     {
-        if (!IsRoot || Object._host?.Ui is not { } ui) return;
+        if (!IsRoot || Object._host?.UiState is not { } ui) return;
         if (!ui.Canvases.Contains(this)) ui.Canvases.Add(this);
         UiDrawSources.Add(ui, this);
     }
@@ -116,7 +116,7 @@ public sealed class UiCanvas : Component, IUiDrawSource
 
     void Leave()
     {
-        if (Object._host?.Ui is not { } ui) return;
+        if (Object._host?.UiState is not { } ui) return;
         ui.Canvases.Remove(this);
         UiDrawSources.Remove(ui, this);
     }
@@ -162,7 +162,7 @@ public sealed class UiCanvas : Component, IUiDrawSource
     /// takes pointers and is not a play surface), also while the canvas component itself is disabled.
     public bool CoversPoint(Vector2 point)
     {
-        if (!Object.ActiveInHierarchy || !IsRoot || Object._host?.Ui is not { } ui) return false;
+        if (!Object.ActiveInHierarchy || !IsRoot || Object._host?.UiState is not { } ui) return false;
         var hits = ui.CoverScratch;
         hits.Clear();
         Hit(Object, RootFrame, point, hits);

@@ -14,16 +14,16 @@ public sealed class UiEventSystem : Component
 
     protected override void OnEnable()
     {
-        if (Object._host?.Ui is not { } ui) return;
+        if (Object._host?.UiState is not { } ui) return;
         ui.EventSystems.Remove(this);
         ui.EventSystems.Add(this);
     }
 
-    protected override void OnDisable() => Object._host?.Ui.EventSystems.Remove(this);
-    protected override void OnRemove() => Object._host?.Ui.EventSystems.Remove(this);
+    protected override void OnDisable() => Object._host?.UiState.EventSystems.Remove(this);
+    protected override void OnRemove() => Object._host?.UiState.EventSystems.Remove(this);
 
     // The state of the host this event system lives in (of the running host, for one not yet live).
-    UiState? Ui => Object._host?.Ui ?? UiState.Current;
+    UiState? Ui => Object._host?.UiState ?? UiState.Current;
 
     /// Whether the mouse is over a UI object (or a modal dialog or overlay is up).
     public bool IsPointerOverUiObject() => IsOver(Input.MousePosition);

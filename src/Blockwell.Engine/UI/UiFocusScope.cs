@@ -20,20 +20,19 @@ public sealed class UiFocusScope : Component
 
     protected override void OnEnable()
     {
-        if (Object._host?.Ui is { } ui)
-        {
-            ui.FocusScopes.Remove(this);
-            ui.FocusScopes.Add(this);
-        }
-        if (firstSelected is IUiFocusable f && f.CanFocus) UiFocus.Current?.Focus(f, ring: false);
+        if (Object._host?.UiState is not { } ui) return;
+        ui.FocusScopes.Remove(this);
+        ui.FocusScopes.Add(this);
+        if (firstSelected is IUiFocusable f && f.CanFocus) ui.Focus?.Focus(f, ring: false);
     }
 
     protected override void OnDisable()
     {
-        Object._host?.Ui.FocusScopes.Remove(this);
-        var focus = UiFocus.Current;
+        if (Object._host?.UiState is not { } ui) return;
+        ui.FocusScopes.Remove(this);
+        var focus = ui.Focus;
         if (focus?.Focused is { } f && f.Object.IsSelfOrDescendantOf(Object)) focus.Clear();
     }
 
-    protected override void OnRemove() => Object._host?.Ui.FocusScopes.Remove(this);
+    protected override void OnRemove() => Object._host?.UiState.FocusScopes.Remove(this);
 }

@@ -36,7 +36,7 @@ public sealed class UiInputField : Component, IPointerDownReceiver, IUiFocusable
     public static UiInputField? Focused => UiState.Current?.FocusedField;
 
     // The state of the host this field lives in.
-    UiState? Ui => Object._host?.Ui;
+    UiState? Ui => Object._host?.UiState;
 
     public bool IsFocused => Ui is { } ui && ui.FocusedField == this;
 
@@ -59,16 +59,17 @@ public sealed class UiInputField : Component, IPointerDownReceiver, IUiFocusable
         _caret = text.Length;
         _focusedAt = Time.RealNow;
         _repeatKey = Key.None;
-        UiFocus.Current?.Focus(this, ring: false);
+        ui.Focus?.Focus(this, ring: false);
     }
 
     /// Ends the editing if the field has the keyboard, raising onEndEdit with the whole text.
     public void EndEdit()
     {
         if (!IsFocused) return;
-        Ui!.FocusedField = null;
+        var ui = Ui!;
+        ui.FocusedField = null;
         _repeatKey = Key.None;
-        var focus = UiFocus.Current;
+        var focus = ui.Focus;
         if (focus != null && ReferenceEquals(focus.Focused, this)) focus.Clear();
         onEndEdit.Invoke(text ?? "");
     }
@@ -89,7 +90,7 @@ public sealed class UiInputField : Component, IPointerDownReceiver, IUiFocusable
         if (Input.GetKeyDown(Key.Tab))
         {
             bool back = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
-            var focus = UiFocus.Current;
+            var focus = Ui?.Focus;
             if (focus != null) focus.Move(forward: !back);
             else EndEdit();
             return;

@@ -48,7 +48,7 @@ public sealed class UiKeyCapture : Component, IUiFocusable, IPointerClickReceive
     public void StartWaiting()
     {
         if (!interactable || !IsActiveAndEnabled) return;
-        UiFocus.Current?.Focus(this, ring: false);
+        Object._host?.UiState.Focus?.Focus(this, ring: false);
         _waiting = true;
         _waitingSince = Host.Current?.Clock.FrameCount ?? 0;
         _refusal = null;

@@ -6,7 +6,7 @@ internal static class UiModule
 {
     internal static Action AttachEvents(Host host)
     {
-        var ui = host.Ui;
+        var ui = host.UiState;
         var pointers = new UiPointerSystem(ui);
         var focus = new UiFocus(ui);
         ui.Focus = focus;

@@ -8,13 +8,13 @@ namespace Blockwell.Engine;
 internal sealed class UiState
 {
     /// The state of the host running on this thread, or null.
-    public static UiState? Current => Host.Current?.Ui;
+    public static UiState? Current => Host.Current?.UiState;
 
     /// The state of the host running on this thread, for writers that would lose what they are given without one.
-    public static UiState Required => Host.Current?.Ui ?? throw new InvalidOperationException("No host is running on this thread.");
+    public static UiState Required => Host.Current?.UiState ?? throw Host.NoHostRunning();
 
     /// The state of the host the object lives in, or for an object that is not live, of the running host.
-    public static UiState? Of(SceneObject obj) => obj._host?.Ui ?? Current;
+    public static UiState? Of(SceneObject obj) => obj._host?.UiState ?? Current;
 
     public UiState()
     {

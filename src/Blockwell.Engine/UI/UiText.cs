@@ -17,7 +17,7 @@ public sealed class UiText : UiGraphic
         if (string.IsNullOrEmpty(text)) return;
         var c = DrawColor;
         if (c.a <= 0f) return;
-        into.Add(UiDrawItem.Text(rect, text, fontSize * pixelScale, c, alignment, font ?? Object._host?.Ui.RegularFont, wrap));
+        into.Add(UiDrawItem.Text(rect, text, fontSize * pixelScale, c, alignment, font ?? Object._host?.UiState.RegularFont, wrap));
     }
 
     /// Size of the text on one line per line break, in canvas units (measured by the window when it runs).

@@ -43,6 +43,25 @@ public sealed class BufferPoolTests
         Assert.Empty(BufferPool<Vector2>.Rent(0));
     }
 
+    // A spare one to three classes longer than asked (at most about twice as long) serves a request whose own
+    // class has none; a shorter one never does, nor one further up.
+    [Theory]
+    [InlineData(10_240, 10_240, true)]
+    [InlineData(10_240, 12_288, true)]
+    [InlineData(10_240, 16_384, true)]
+    [InlineData(10_240, 20_480, false)]
+    [InlineData(10_240, 8_192, false)]
+    public void A_request_takes_a_spare_of_its_class_or_a_few_above(int asked, int spareLength, bool taken)
+    {
+        BufferPool<Vector2>.Clear();
+        var spare = GC.AllocateUninitializedArray<Vector2>(spareLength, pinned: true);
+        BufferPool<Vector2>.Return(spare);
+        var got = BufferPool<Vector2>.Rent(asked);
+        Assert.Equal(taken, ReferenceEquals(spare, got));
+        Assert.True(got.Length >= asked);
+        BufferPool<Vector2>.Clear();
+    }
+
     [Fact]
     public void Spares_stop_at_their_limit()
     {

@@ -69,6 +69,32 @@ public sealed class MeshBuffersTests
         for (var s = 0; s < then.Length; s++) Assert.Equal(Enumerable.Range(s, then[s]), mesh.GetIndices(s).ToArray());
     }
 
+    // A mesh that held a large build and then takes a small one trades its long buffers for spares that fit, so the
+    // long ones serve the next mesh that grows instead of new ones; without a spare (or not long enough to trade)
+    // it keeps its own.
+    [Theory]
+    [InlineData(20000, 9000, true, true)]
+    [InlineData(20000, 9000, false, false)]
+    [InlineData(20000, 17000, true, false)]
+    public void A_long_buffer_is_traded_for_a_spare_that_fits(int first, int then, bool spare, bool traded)
+    {
+        BufferPool<Vector3>.Clear();
+        var mesh = new Mesh("m", tracked: false);
+        mesh.SetVertices(new Vector3[first]);
+        var longBuffer = mesh.Vertices;
+        var fitting = GC.AllocateUninitializedArray<Vector3>(10240, pinned: true);   // the size class of 9000
+        if (spare) BufferPool<Vector3>.Return(fitting);
+
+        mesh.SetVertices(Enumerable.Range(0, then).Select(i => new Vector3(i, 0, 0)).ToArray());
+        Assert.Equal(traded, mesh.Vertices.Overlaps(fitting));
+        Assert.Equal(!traded, mesh.Vertices.Overlaps(longBuffer));
+        Assert.Equal(then - 1, mesh.Vertices[^1].X);
+        Assert.Equal(new Vector3(then - 1, 0, 0), mesh.Bounds.Max);
+        // The long buffer went to the pool, for the next mesh that grows.
+        if (traded) Assert.True(BufferPool<Vector3>.TakeSpare(first).AsSpan().Overlaps(longBuffer));
+        BufferPool<Vector3>.Clear();
+    }
+
     // Two triangles sharing the edge 1-2: a unit square in the z = 0 plane, clockwise seen from −z.
     static readonly Vector3[] Square = { new(0, 0, 0), new(0, 1, 0), new(1, 0, 0), new(1, 1, 0) };
     static readonly int[] SquareTris = { 0, 1, 2, 3, 2, 1 };

@@ -41,10 +41,17 @@ public sealed class AllocationTests
             items.Clear();
             UiDrawSources.Collect(items);
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (i > 5) Assert.True(used == 0, $"frame {i} allocated {used} bytes");
+            if (i % 60 > 5) Assert.True(used == 0, $"frame {i} allocated {used} bytes");
         }
         for (int i = 0; i < 60; i++) Frame(i);
         Assert.True(stick.IsHeld && pad.IsHeld);
         Assert.True(items.Count > 80);
+
+        // A notice and a modal dialog above it all: their layers draw without allocating too.
+        UiNotice.Show("Screenshot saved");
+        new UiDialog("Saved", StyledText.Plain("Your world is on disk.")).AddButton("OK", null).Show();
+        for (int i = 60; i < 120; i++) Frame(i);
+        Assert.Contains(items, d => d.text == "Screenshot saved");
+        Assert.Contains(items, d => d.text == "OK");
     }
 }

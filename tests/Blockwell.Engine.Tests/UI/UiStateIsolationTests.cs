@@ -2,12 +2,10 @@ using System.Numerics;
 
 namespace Blockwell.Engine.Tests.UI;
 
-/// Two hosts on two threads at the same time: each sees only its own UI state.
+/// The UI state is each host's own: two hosts on two threads at the same time each see only theirs, and a thread
+/// with no host sees an empty screen and cannot leave a value behind.
 public sealed class UiStateIsolationTests
 {
-    // Serialises what still touches process-wide state while a host is built or ends (input resets).
-    static readonly object LifeGate = new();
-
     /// One host with a canvas, an event system, a 100 × 100 image (left for the first host, right for the
     /// second, so each host's ray casts can be told apart) and a text field.
     sealed class Side : IDisposable
@@ -101,7 +99,7 @@ public sealed class UiStateIsolationTests
                 Side? side = null;
                 try
                 {
-                    lock (LifeGate) side = new Side(index);
+                    side = new Side(index);
                     together.SignalAndWait();   // both hosts live
                     act(side);
                     together.SignalAndWait();   // both have acted
@@ -115,7 +113,7 @@ public sealed class UiStateIsolationTests
                 finally
                 {
                     if (errors[index] == null) together.SignalAndWait();   // neither ends while the other reads
-                    lock (LifeGate) side?.Dispose();
+                    side?.Dispose();
                 }
             }) { IsBackground = true, Name = $"UI host {index}" };
         }
@@ -124,5 +122,64 @@ public sealed class UiStateIsolationTests
         foreach (var e in errors) if (e != null) throw new Xunit.Sdk.XunitException($"{name}: {e}");
         Assert.Equal(expected(0), seen[0]);
         Assert.Equal(expected(1), seen[1]);
+    }
+
+    /// Runs body on a thread that no host's flow reaches.
+    static void OnThreadWithoutHost(Action body)
+    {
+        Exception? error = null;
+        Thread thread;
+        using (ExecutionContext.SuppressFlow())
+            thread = new Thread(() => { try { body(); } catch (Exception e) { error = e; } }) { IsBackground = true };
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(30)));
+        if (error != null) throw new Xunit.Sdk.XunitException(error.ToString());
+    }
+
+    /// Writes that would be lost without a host to keep them.
+    public static TheoryData<string> LostWrites => new(WritesWithoutHost.Keys);
+
+    static readonly Dictionary<string, Action> WritesWithoutHost = new()
+    {
+        ["open an overlay"] = () => UiOverlays.Push(new Overlay()),
+        ["show a dialog"] = () => new UiDialog("Lost", StyledText.Plain("")).Show(),
+        ["add a draw source"] = () => UiDrawSources.Add(new TextSource("lost")),
+        ["set the ui scale"] = () => UiCanvas.GlobalScale = 2f,
+        ["install a text measurer"] = () => UiTextMeasure.Measure = (_, _, _) => Vector2.One,
+        ["set a font"] = () => UiFonts.Regular = new FontAsset("lost.ttf", []),
+        ["set the locator"] = () => UiLocator.Resolve = null,
+    };
+
+    [Theory]
+    [MemberData(nameof(LostWrites))]
+    public void Without_a_host_a_write_the_ui_would_lose_throws(string name) => OnThreadWithoutHost(() =>
+    {
+        var e = Assert.Throws<InvalidOperationException>(WritesWithoutHost[name]);
+        Assert.Equal("No host is running on this thread.", e.Message);
+    });
+
+    [Fact]
+    public void Without_a_host_the_ui_answers_as_an_empty_screen_and_a_notice_only_goes_to_the_log()
+    {
+        var lines = new List<string>();
+        void OnLine(LogLevel _, string text) { lock (lines) lines.Add(text); }
+        Log.Line += OnLine;
+        try
+        {
+            OnThreadWithoutHost(() =>
+            {
+                UiNotice.Show("nowhere to show this");
+                UiOverlays.Pop(new Overlay());
+                UiDrawSources.Remove(new TextSource("gone"));
+                var items = new List<UiDrawItem>();
+                UiDrawSources.Collect(items);
+                Assert.Equal((false, 0, null, null, null, null, 0),
+                    (UiOverlays.IsBlocking, UiOverlays.Count, UiOverlays.Top, UiNotice.Current, UiEventSystem.Current, UiDialog.Showing, items.Count));
+                Assert.Equal((1f, false, false, false), (UiCanvas.GlobalScale, UiPlayCover.IsCovered, UiPanelKeys.CancelUsed, UiFocus.KeyboardTaken));
+                Assert.Equal(UiTextMeasure.Approximate(null, 10, "abc"), UiTextMeasure.Measure(null, 10, "abc"));
+            });
+        }
+        finally { Log.Line -= OnLine; }
+        lock (lines) Assert.Contains("nowhere to show this", lines);
     }
 }

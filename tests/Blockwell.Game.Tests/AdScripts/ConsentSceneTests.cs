@@ -53,6 +53,5 @@ public sealed class ConsentSceneTests
         Assert.All(keys, k => Assert.True(
             sample.RootElement.TryGetProperty(k, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False,
             $"the sample remote config has no boolean \"{k}\""));
-        ContentRoot.Reset();
     }
 }

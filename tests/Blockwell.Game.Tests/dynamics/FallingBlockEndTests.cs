@@ -216,67 +216,59 @@ public sealed class FallingBlockEndTests : IDisposable
     public void A_chunk_let_go_while_a_block_falls_through_it_keeps_the_block_where_it_would_land(int phase)
     {
         using var f = Streaming(view: 2);
-        try
+        SettleStreaming(f);
+        f.Host.Step(phase);
+        var home = f.World.TryGetChunk(8, 0, 8)!;
+        int x = 3, z = 4;
+        var ground = Top(home, x, z);
+        home.SetBlockAt(x, 62, z, Sand, true);
+        f.World.MakeTickDue();
+        f.Host.Step(2);
+        // The terrain's own sand over air falls too; this one is ours.
+        var falling = Assert.Single(Scene.FindAll<GravityBlock>(), g => g.Transform.Position is { X: 3.5f, Z: 4.5f });
+        f.Host.Step(10);
+        Assert.False(falling.Object.IsRemoved);
+        // The player is taken far away in one frame: the chunk goes from shown to let go at once.
+        f.Player.Transform.Position += new Vector3(0, 0, 400);
+        var frames = 0;
+        for (; frames < 30 && f.World.TryGetChunk(8, 0, 8) != null; frames++)
         {
-            SettleStreaming(f);
-            f.Host.Step(phase);
-            var home = f.World.TryGetChunk(8, 0, 8)!;
-            int x = 3, z = 4;
-            var ground = Top(home, x, z);
-            home.SetBlockAt(x, 62, z, Sand, true);
-            f.World.MakeTickDue();
-            f.Host.Step(2);
-            // The terrain's own sand over air falls too; this one is ours.
-            var falling = Assert.Single(Scene.FindAll<GravityBlock>(), g => g.Transform.Position is { X: 3.5f, Z: 4.5f });
-            f.Host.Step(10);
-            Assert.False(falling.Object.IsRemoved);
-            // The player is taken far away in one frame: the chunk goes from shown to let go at once.
-            f.Player.Transform.Position += new Vector3(0, 0, 400);
-            var frames = 0;
-            for (; frames < 30 && f.World.TryGetChunk(8, 0, 8) != null; frames++)
-            {
-                Assert.False(falling.Object.IsRemoved, $"frame {frames}: ended while its chunk was there");
-                f.Host.Step();
-            }
-            Assert.Null(f.World.TryGetChunk(8, 0, 8));
-            Assert.True(falling.Object.IsRemoved, "the block outlived its chunk");
-            Assert.True(falling.Transform.Position.Y > ground + 1, "it reached the ground before the chunk went");
-            f.Player.Transform.Position -= new Vector3(0, 0, 400);
-            SettleStreaming(f);
-            var back = f.World.TryGetChunk(8, 0, 8)!;
-            Assert.Equal(Sand, back.GetBlockAt(x, ground + 1, z));
-            for (var y = ground + 2; y < 64; y++) Assert.Equal(Air, back.GetBlockAt(x, y, z));
-            Assert.DoesNotContain(f.LinesAt(LogLevel.Warning), l => l.Contains("Falling block"));
+            Assert.False(falling.Object.IsRemoved, $"frame {frames}: ended while its chunk was there");
+            f.Host.Step();
         }
-        finally { ContentRoot.Reset(); }
+        Assert.Null(f.World.TryGetChunk(8, 0, 8));
+        Assert.True(falling.Object.IsRemoved, "the block outlived its chunk");
+        Assert.True(falling.Transform.Position.Y > ground + 1, "it reached the ground before the chunk went");
+        f.Player.Transform.Position -= new Vector3(0, 0, 400);
+        SettleStreaming(f);
+        var back = f.World.TryGetChunk(8, 0, 8)!;
+        Assert.Equal(Sand, back.GetBlockAt(x, ground + 1, z));
+        for (var y = ground + 2; y < 64; y++) Assert.Equal(Air, back.GetBlockAt(x, y, z));
+        Assert.DoesNotContain(f.LinesAt(LogLevel.Warning), l => l.Contains("Falling block"));
     }
 
     [Fact]
     public void A_block_made_over_a_chunk_not_built_yet_lands_in_it_once_it_is_built()
     {
         using var f = Streaming(view: 3);
-        try
+        // The first frames: the start-up area stands, the rest of the view is still on the workers.
+        var cell = Enumerable.Range(-3, 7).SelectMany(cx => Enumerable.Range(-3, 7).Select(cz => (cx, cz)))
+            .First(c => f.World.TryGetChunk(c.cx * 16, 0, c.cz * 16) == null && Math.Abs(c.cx) + Math.Abs(c.cz) <= 3);
+        int x = cell.cx * 16 + 5, z = cell.cz * 16 + 6;
+        f.World.InsertGravityBlockAt(x, 63, z, Sand);
+        var falling = Assert.Single(Scene.FindAll<GravityBlock>());
+        for (var i = 0; i < 1200 && !falling.Object.IsRemoved; i++)
         {
-            // The first frames: the start-up area stands, the rest of the view is still on the workers.
-            var cell = Enumerable.Range(-3, 7).SelectMany(cx => Enumerable.Range(-3, 7).Select(cz => (cx, cz)))
-                .First(c => f.World.TryGetChunk(c.cx * 16, 0, c.cz * 16) == null && Math.Abs(c.cx) + Math.Abs(c.cz) <= 3);
-            int x = cell.cx * 16 + 5, z = cell.cz * 16 + 6;
-            f.World.InsertGravityBlockAt(x, 63, z, Sand);
-            var falling = Assert.Single(Scene.FindAll<GravityBlock>());
-            for (var i = 0; i < 1200 && !falling.Object.IsRemoved; i++)
-            {
-                f.Host.Step();
-                if (f.World.StreamJobsInFlight > 0) Thread.Sleep(1);
-            }
-            Assert.True(falling.Object.IsRemoved);
-            var chunk = f.World.TryGetChunk(x, 0, z)!;
-            var o = chunk.Origin;
-            int lx = x - (int)o.X, lz = z - (int)o.Z;
-            var top = Top(chunk, lx, lz);
-            Assert.Equal(Sand, chunk.GetBlockAt(lx, top, lz));
-            Assert.NotEqual(Air, chunk.GetBlockAt(lx, top - 1, lz));
-            Assert.Empty(f.LinesAt(LogLevel.Warning));
+            f.Host.Step();
+            if (f.World.StreamJobsInFlight > 0) Thread.Sleep(1);
         }
-        finally { ContentRoot.Reset(); }
+        Assert.True(falling.Object.IsRemoved);
+        var chunk = f.World.TryGetChunk(x, 0, z)!;
+        var o = chunk.Origin;
+        int lx = x - (int)o.X, lz = z - (int)o.Z;
+        var top = Top(chunk, lx, lz);
+        Assert.Equal(Sand, chunk.GetBlockAt(lx, top, lz));
+        Assert.NotEqual(Air, chunk.GetBlockAt(lx, top - 1, lz));
+        Assert.Empty(f.LinesAt(LogLevel.Warning));
     }
 }

@@ -226,4 +226,27 @@ public sealed class CloudsTests : IDisposable
         var there = Clouds(new Vector3(-48, 64, 32));
         Assert.Equal(there.t_mesh!.GetIndices(0).ToArray(), next.t_mesh!.GetIndices(0).ToArray());
     }
+
+    /// A cloud chunk the streaming moves from origin to origin and rebuilds through the thread's lists allocates
+    /// nothing once its grid, the lists and its mesh have room: no grid, list or buffer per build.
+    [Fact]
+    public void Rebuilding_a_moved_cloud_chunk_through_the_threads_lists_allocates_nothing_once_warm()
+    {
+        _f.World.cloudsCoverage = 0.6f;
+        var c = Clouds(new Vector3(0, 64, 0));
+        var origins = new[] { new Vector3(-64, 64, 32), new Vector3(128, 64, -48), new Vector3(16, 64, 400) };
+        foreach (var o in origins.Concat(origins))
+        {
+            c.Transform.Position = o;
+            c.BuildStepsThroughThreadLists();
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var o in origins)
+        {
+            c.Transform.Position = o;
+            c.BuildStepsThroughThreadLists();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(c.t_mesh!.VertexCount > 0);
+    }
 }

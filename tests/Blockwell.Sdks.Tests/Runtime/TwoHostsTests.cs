@@ -67,6 +67,8 @@ public sealed class TwoHostsTests : IDisposable
             try
             {
                 using var host = new Host(SdkRuntime.HostSystems) { RethrowHookExceptions = true };
+                // Services set before the hosts are the first host's alone: each host gets its own reachable internet.
+                Engine.Platform.Services = new OfflinePlatformServices { InternetReachable = true };
                 var side = new Side(i, host, barrier);
                 side.Meet();                    // both hosts live before either acts
                 seen[i] = play(side);

@@ -1,4 +1,7 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Blockwell.Engine;
 
 namespace Blockwell.Game;
@@ -26,11 +29,46 @@ internal static class TerrainStage
         // The stream in a local, so its state stays in registers through the loop.
         var r = rng;
         var t = ids;
+        var wide = Vector256.IsHardwareAccelerated && Avx.IsSupported;
         for (var x = 0; x < sx; x++)
             for (var y = 0; y < sy; y++)
-                for (var z = 0; z < sz; z++, i++)
-                    cells[i] = Cell(field[i], y, sy, t, ref r);
+            {
+                var z = 0;
+                // Eight cells at a time decide what needs no draw; the cells under the surface then draw in order.
+                if (wide)
+                    for (; z + 8 <= sz; z += 8, i += 8)
+                    {
+                        var under = PresetEight(cells, field, i, y, sy, t);
+                        while (under != 0)
+                        {
+                            var l = BitOperations.TrailingZeroCount(under);
+                            under &= under - 1;
+                            var n = field[i + l];
+                            cells[i + l] = UnderSurface(n, y, SurfaceHeight(n, sy), t, ref r);
+                        }
+                    }
+                for (; z < sz; z++, i++) cells[i] = Cell(field[i], y, sy, t, ref r);
+            }
         rng = r;
+    }
+
+    /// <see cref="Preset"/> of the eight cells from i on (all at height y), written to cells; the mask of the
+    /// cells left undecided.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static uint PresetEight(Span<int> cells, float[] field, int i, int y, int sizeY, in TerrainIds ids)
+    {
+        var n = Vector256.Create(field.AsSpan(i, 8));
+        // The same float product and rounding (half to even) as SurfaceHeight.
+        var h = Vector256.ConvertToInt32(Avx.RoundToNearestInteger(n * Vector256.Create((float)sizeY)));
+        var yv = Vector256.Create(y);
+        var air = Vector256.LessThan(n, Vector256.Create(HoleBelow)).AsInt32() | Vector256.GreaterThan(yv, h);
+        var cap = Vector256.AndNot(Vector256.Equals(yv, h), air);
+        var capId = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(n, Vector256.Create(SandCapUpTo)).AsInt32(),
+            Vector256.Create(ids.Sand), Vector256.Create(ids.Grass));
+        var id = Vector256.ConditionalSelect(air, Vector256.Create(ids.Air),
+            Vector256.ConditionalSelect(cap, capId, Vector256.Create(Undecided)));
+        id.CopyTo(cells.Slice(i, 8));
+        return ~(air | cap).ExtractMostSignificantBits() & 0xFF;
     }
 
     /// What one cell holds, given its noise value n and its height y in a chunk sizeY high.

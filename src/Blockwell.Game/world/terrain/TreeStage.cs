@@ -15,12 +15,18 @@ internal static class TreeStage
     }
 
     /// The grass cells of one x slice.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Slice(int[,,] grid, int x, float waterLevel, int grass, int bark, int leaves, ref RngStream rng)
     {
         int sy = grid.GetLength(1), sz = grid.GetLength(2);
+        // The grid read flat (z fastest); a tree written into it is read back by the cells after it.
+        var cells = MemoryMarshalGrid.Cells(grid);
         for (var y = sy - 1; y >= 0 && y > waterLevel; y--)
+        {
+            var row = (x * sy + y) * sz;
             for (var z = sz - 1; z >= 0; z--)
-                if (grid[x, y, z] == grass && rng.Range(0, 100) == 50) Tree(grid, x, y, z, bark, leaves, ref rng);
+                if (cells[row + z] == grass && rng.Range(0, 100) == 50) Tree(grid, x, y, z, bark, leaves, ref rng);
+        }
     }
 
     /// One tree on the grass cell (x, y, z): a trunk of height n − 1 and layers of leaves from n / 2 + 1 up.

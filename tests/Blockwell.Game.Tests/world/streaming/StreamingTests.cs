@@ -264,8 +264,12 @@ public sealed class StreamingTests : IDisposable
             // Refresh passes change what is shown at their tick, which depends on the timing; the made world does not.
             var f = Start(view: 3, threads, w => w.chunckUpdateTime = 1e9f);
             // Out, across and back, at run speed, with the workers' pace left to the machine.
+            // Each leg ends with the view filled in, so every run makes at least the views at the turns, however
+            // slow the workers are on a loaded machine; what is made on the way depends on the timing.
             Fly(f, new Vector3(0, 0, 20), 240, pace: threads == 1);
+            Settle(f);
             Fly(f, new Vector3(20, 0, 0), 120);
+            Settle(f);
             Fly(f, new Vector3(-14, 0, -14), 240, pace: threads == 2);
             Settle(f);
             worlds.Add(Grids(f.World));
