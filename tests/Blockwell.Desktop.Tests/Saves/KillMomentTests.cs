@@ -13,6 +13,7 @@ namespace Blockwell.Desktop.Tests.Saves;
 /// hotbar slots, is frozen at a chosen moment: its data folder is copied as it is then, which is what a
 /// kill at that moment leaves. The run then ends cleanly (writing all it holds), and a fresh run opens the
 /// copy. Every edit older than a second must be in the copy, and the copy's settings must read back.
+[Collection(SharedStateCollection.Name)]
 public sealed class KillMomentTests : IDisposable
 {
     const int SigTerm = 15, SigStop = 19, SigCont = 18;

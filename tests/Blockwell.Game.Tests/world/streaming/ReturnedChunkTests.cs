@@ -8,6 +8,7 @@ namespace Blockwell.Game.Tests.world.streaming;
 /// grid is the one that left, its mesh is what a full build of that grid gives, and edits made after it
 /// came back (rebuilt from lists taken again, then in place) still match a full build. Frames of 1/60 s at
 /// the game's chunk size.
+[Collection(SharedStateCollection.Name)]
 public sealed class ReturnedChunkTests : IDisposable
 {
     const float Frame = 1f / 60;
