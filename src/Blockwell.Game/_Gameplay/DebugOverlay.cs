@@ -118,7 +118,9 @@ public sealed partial class DebugOverlay : Component, IUiDrawSource
 
         var w = World.currentWorld;
         if (w != null && !w.Object.IsLive) w = null;
-        var player = w?.Player ?? t_controller?.Object;
+        // The body that moves and turns; the world's registered player is the tool held in front of the camera.
+        var body = t_controller is { IsRemoved: false } ? t_controller.Object : null;
+        var player = body ?? w?.Player;
         var pos = player != null ? player.Transform.Position : Vector3.Zero;
         float yaw = player != null ? Yaw(player.Transform.Rotation) : 0f;
         float pitch = t_controller != null ? 0f - t_controller.RotationX : 0f;   // up is positive; 0 - x keeps -0 away

@@ -50,7 +50,7 @@ public sealed class DebugOverlayTests : IDisposable
         Key(Engine.Key.F3);
         Assert.True(overlay.Shown);
         var world = World.currentWorld!;
-        var player = world.Player!;
+        var player = Body();
         player.Transform.Position = new System.Numerics.Vector3(-20.26f, 41f, 35.5f);
         world.ViewDistanceChunks = 5;
         overlay.Refresh();
@@ -79,7 +79,7 @@ public sealed class DebugOverlayTests : IDisposable
         var overlay = Scene.FindFirst<DebugOverlay>()!;
         _host.Step(3);
         overlay.Show(true);
-        var player = World.currentWorld!.Player!;
+        var player = Body();
         player.Transform.Rotation = Angles.AngleAxis(90f, System.Numerics.Vector3.UnitY);
         overlay.Refresh();
         Assert.Equal("facing 90° E (+x)   pitch 0°", overlay.Lines[2]);
@@ -87,6 +87,25 @@ public sealed class DebugOverlayTests : IDisposable
         overlay.Refresh();
         Assert.Equal("facing 225° SW   pitch 0°", overlay.Lines[2]);
     }
+
+    // The world's registered player is the tool held in front of the camera, a little to the side and turned
+    // towards the middle of the view; the overlay speaks of the body that moves and turns.
+    [Fact]
+    public void Position_and_facing_are_the_player_body_s_not_the_held_tool_s()
+    {
+        var overlay = Scene.FindFirst<DebugOverlay>()!;
+        _host.Step(3);
+        var body = Body();
+        Assert.NotSame(body, World.currentWorld!.Player);
+        body.Transform.Position = new System.Numerics.Vector3(8f, 40f, -3f);
+        body.Transform.Rotation = System.Numerics.Quaternion.Identity;
+        overlay.Show(true);
+        Assert.Equal("position 8.0  40.0  -3.0", overlay.Lines[1]);
+        Assert.Equal("facing 0° N (+z)   pitch 0°", overlay.Lines[2]);
+        Assert.Equal("chunk 0, -1", overlay.Lines[3]);
+    }
+
+    static SceneObject Body() => Scene.FindFirst<SC_FPSController>(includeInactive: true)!.Object;
 
     [Fact]
     public void The_graph_has_a_bar_for_every_finished_frame_and_handing_it_over_allocates_nothing()

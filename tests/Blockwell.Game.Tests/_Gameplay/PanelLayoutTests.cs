@@ -88,7 +88,7 @@ public sealed class PanelLayoutTests : IDisposable
     }
 
     /// Brings one panel up as the game would (the others down); returns the object on top.
-    static SceneObject Show(SceneObject canvas, string scene, string panel)
+    internal static SceneObject Show(SceneObject canvas, string scene, string panel)
     {
         if (scene == "Game")
         {
@@ -99,7 +99,7 @@ public sealed class PanelLayoutTests : IDisposable
         }
         var wizard = canvas.Find("Wizard")!;
         for (int i = 0; i < wizard.ChildCount; i++) wizard.GetChild(i).SetActive(panel == $"Wizard/{wizard.GetChild(i).Name}");
-        foreach (var name in new[] { "SettingsPanel", "ExitPanel", "LoadingScreen" })
+        foreach (var name in new[] { "SettingsPanel", "ExitPanel", "LoadingScreen", "WorldsPanel" })
             canvas.Find(name)!.SetActive(name == panel);
         return panel == "Home" ? canvas.Find("Home")! : canvas.Find(panel)!;
     }

@@ -161,7 +161,9 @@ public sealed class SettingsPanelTests : IDisposable
     public void Each_Tab_moves_the_keyboard_to_the_next_control_and_Shift_Tab_back(string scene, string opener)
     {
         Start(scene);
-        if (scene == "Game") { GameManager.instance!.OnPauseButtonClick(); _host!.Step(); }
+        // Past the objective the game scene brings up on its own a moment after the start, which keeps the
+        // keyboard among its own buttons when it comes.
+        if (scene == "Game") { _host!.Step(30); GameManager.instance!.OnPauseButtonClick(); _host.Step(); }
         Click(opener);
         var order = UiFocus.Current!.TabOrder().Select(f => f.Object.Path).ToList();
         int start = UiFocus.Current.Focused is { } f0 ? order.IndexOf(f0.Object.Path) : -1;
