@@ -19,6 +19,8 @@ public sealed class QuadPacker
     int[] _owner = Array.Empty<int>();
     byte[] _dir = Array.Empty<byte>();
     int[] _next = Array.Empty<int>();
+    PackedVertex[] _flat = Array.Empty<PackedVertex>();
+    Vector4[] _uvScaleOffset = new Vector4[8];
 
     /// The packed vertices of the last successful pack.
     public ReadOnlySpan<PackedVertex> Vertices => _out.AsSpan(0, VertexCount);
@@ -85,19 +87,44 @@ public sealed class QuadPacker
         }
 
         int groups = subs * 6;
+        Grow(ref _uvScaleOffset, subs);
         Grow(ref GroupStart, groups); Grow(ref GroupQuads, groups); Grow(ref GroupLow, groups); Grow(ref GroupHigh, groups); Grow(ref _next, groups);
         GroupQuads.AsSpan(0, groups).Clear();
         GroupLow.AsSpan(0, groups).Fill(float.MaxValue);
         GroupHigh.AsSpan(0, groups).Fill(float.MinValue);
         var normals = mesh.NormalsFromFaces ? default : mesh.Normals;
         if (normals.Length > 0 && normals.Length < n) return false;
-        int kept = 0;
+        // First pass, in mesh order: each quad's direction and plane, checked, and its four vertices packed into
+        // _flat; the second pass only moves them to their groups.
+        Grow(ref _flat, n);
+        for (int s = 0; s < subs; s++) _uvScaleOffset[s] = s < uvTransforms.Length ? uvTransforms[s] : new Vector4(1, 1, 0, 0);
+        bool hasUv = uv.Length >= n;
+        int kept = 0, lastSub = -1;
+        var lastUv = default(QuadOfVertices);
+        Span<Half> lastHalves = stackalloc Half[8];
+        var flatAll = _flat.AsSpan(0, n);
         for (int q = 0; q < quads; q++)
         {
             int s = _owner[q];
             if (s < 0) continue;
-            int d = Direction(pos.Slice(q * 4, 4), out float plane);
+            var dst = flatAll.Slice(q * 4, 4);
+            int d = Direction(pos.Slice(q * 4, 4), offset, dst, out float plane);
             if (d < 0) return false;
+            // Faces of one tile have the same four texture coordinates: a quad like the one before takes its halves.
+            if (hasUv && s == lastSub && MemoryMarshal.Cast<Vector2, QuadOfVertices>(uv.Slice(q * 4, 4))[0].Equals(lastUv))
+                for (int k = 0; k < 4; k++) { dst[k].U = lastHalves[k * 2]; dst[k].V = lastHalves[k * 2 + 1]; }
+            else
+            {
+                var t = _uvScaleOffset[s];
+                for (int k = 0; k < 4; k++)
+                {
+                    var raw = q * 4 + k < uv.Length ? uv[q * 4 + k] : Vector2.Zero;
+                    dst[k].U = lastHalves[k * 2] = ToHalf(raw.X * t.X + t.Z);
+                    dst[k].V = lastHalves[k * 2 + 1] = ToHalf(1f - (raw.Y * t.Y + t.W));
+                }
+                if (hasUv) lastUv = MemoryMarshal.Cast<Vector2, QuadOfVertices>(uv.Slice(q * 4, 4))[0];
+                lastSub = hasUv ? s : -1;
+            }
             if (normals.Length > 0)
                 for (int k = 0; k < 4; k++) if (normals[q * 4 + k] != Directions[d]) return false;
             _dir[q] = (byte)d;
@@ -115,6 +142,8 @@ public sealed class QuadPacker
             at += GroupQuads[g] * 4;
         }
         Grow(ref _out, kept * 4);
+        var flat = MemoryMarshal.Cast<PackedVertex, QuadOfVertices>(_flat.AsSpan(0, n));
+        var to = MemoryMarshal.Cast<PackedVertex, QuadOfVertices>(_out.AsSpan(0, kept * 4));
         for (int q = 0; q < quads; q++)
         {
             int s = _owner[q];
@@ -122,16 +151,7 @@ public sealed class QuadPacker
             int g = s * 6 + _dir[q];
             int v = _next[g];
             _next[g] = v + 4;
-            var t = s < uvTransforms.Length ? uvTransforms[s] : new Vector4(1, 1, 0, 0);
-            for (int k = 0; k < 4; k++)
-            {
-                var p = pos[q * 4 + k] + offset;
-                var raw = q * 4 + k < uv.Length ? uv[q * 4 + k] : Vector2.Zero;
-                ref var o = ref _out[v + k];
-                o.X = (byte)p.X; o.Y = (byte)p.Y; o.Z = (byte)p.Z; o.W = 1;
-                o.U = (Half)(raw.X * t.X + t.Z);
-                o.V = (Half)(1f - (raw.Y * t.Y + t.W));
-            }
+            to[v >> 2] = flat[q];
         }
         VertexCount = kept * 4;
         Region = region;
@@ -139,30 +159,69 @@ public sealed class QuadPacker
         return true;
     }
 
+    // Four packed vertices (or a quad's four texture coordinates) moved and compared as one.
+    [StructLayout(LayoutKind.Sequential, Size = 32)]
+    readonly record struct QuadOfVertices(long A, long B, long C, long D);
+
+    /// The half float of v: by its bits when v is exactly a half float (as texture coordinates on tile corners
+    /// are), else by the runtime's conversion.
+    static Half ToHalf(float v)
+    {
+        uint bits = BitConverter.SingleToUInt32Bits(v);
+        uint exp = (bits >> 23) & 0xFF, mantissa = bits & 0x7FFFFF;
+        if ((bits & 0x7FFFFFFF) == 0) return BitConverter.UInt16BitsToHalf((ushort)(bits >> 16));
+        if ((mantissa & 0x1FFF) == 0 && exp >= 113 && exp <= 142)
+            return BitConverter.UInt16BitsToHalf((ushort)(((bits >> 16) & 0x8000) | ((exp - 112) << 10) | (mantissa >> 13)));
+        return (Half)v;
+    }
+
     static int RegionOf(float v) => (int)MathF.Floor(v / RegionSize) * RegionSize;
 
-    // The face's direction (−1 when the four corners are not an axis-aligned face on whole coordinates, front
-    // side clockwise as the engine's meshes have it) and its plane.
-    static int Direction(ReadOnlySpan<Vector3> c, out float plane)
+    // The face's direction (−1 when the four corners are not an axis-aligned face on whole coordinates, front side
+    // clockwise as the engine's meshes have it, both triangles alike) and its plane; the corners' positions,
+    // moved by offset, go into to as bytes (offset keeps them within 0..255: the mesh's bounds were checked).
+    static int Direction(ReadOnlySpan<Vector3> c, Vector3 offset, Span<PackedVertex> to, out float plane)
     {
         plane = 0;
         for (int k = 0; k < 4; k++)
         {
-            var p = c[k];
-            if (p.X != MathF.Floor(p.X) || p.Y != MathF.Floor(p.Y) || p.Z != MathF.Floor(p.Z)) return -1;
+            // Adding 2^23 leaves a number of 0..255 as the low bits of the sum's mantissa; taking 2^23 away again
+            // gives the number back only when it was whole.
+            var p = c[k] + offset;
+            var m = p + new Vector3(Magic);
+            if (m - new Vector3(Magic) != p) return -1;
+            ref var o = ref to[k];
+            o.X = (byte)BitConverter.SingleToInt32Bits(m.X); o.Y = (byte)BitConverter.SingleToInt32Bits(m.Y);
+            o.Z = (byte)BitConverter.SingleToInt32Bits(m.Z); o.W = 1;
         }
-        var f = Vector3.Cross(c[1] - c[0], c[2] - c[0]);
-        var g = Vector3.Cross(c[2] - c[3], c[1] - c[3]);
-        int axis = f.X != 0 ? 0 : f.Y != 0 ? 1 : f.Z != 0 ? 2 : -1;
+        Vector3 a = c[0], b = c[1], e = c[2], f = c[3];
+        int axis = a.X == b.X && a.X == e.X && a.X == f.X ? 0 : a.Y == b.Y && a.Y == e.Y && a.Y == f.Y ? 1 : a.Z == b.Z && a.Z == e.Z && a.Z == f.Z ? 2 : -1;
         if (axis < 0) return -1;
-        float fa = axis == 0 ? f.X : axis == 1 ? f.Y : f.Z, ga = axis == 0 ? g.X : axis == 1 ? g.Y : g.Z;
-        if ((axis != 0 && f.X != 0) || (axis != 1 && f.Y != 0) || (axis != 2 && f.Z != 0)) return -1;
-        if (g.X * (axis == 0 ? 0 : 1) != 0 || g.Y * (axis == 1 ? 0 : 1) != 0 || g.Z * (axis == 2 ? 0 : 1) != 0) return -1;
-        if (MathF.Sign(fa) != MathF.Sign(ga)) return -1;
-        plane = axis == 0 ? c[0].X : axis == 1 ? c[0].Y : c[0].Z;
-        for (int k = 1; k < 4; k++) if ((axis == 0 ? c[k].X : axis == 1 ? c[k].Y : c[k].Z) != plane) return -1;
-        return axis * 2 + (fa > 0 ? 0 : 1);
+        // The component of the triangles' normals along the axis: Cross(b - a, e - a) and Cross(e - f, b - f).
+        float first, second;
+        if (axis == 0)
+        {
+            first = (b.Y - a.Y) * (e.Z - a.Z) - (b.Z - a.Z) * (e.Y - a.Y);
+            second = (e.Y - f.Y) * (b.Z - f.Z) - (e.Z - f.Z) * (b.Y - f.Y);
+            plane = a.X;
+        }
+        else if (axis == 1)
+        {
+            first = (b.Z - a.Z) * (e.X - a.X) - (b.X - a.X) * (e.Z - a.Z);
+            second = (e.Z - f.Z) * (b.X - f.X) - (e.X - f.X) * (b.Z - f.Z);
+            plane = a.Y;
+        }
+        else
+        {
+            first = (b.X - a.X) * (e.Y - a.Y) - (b.Y - a.Y) * (e.X - a.X);
+            second = (e.X - f.X) * (b.Y - f.Y) - (e.Y - f.Y) * (b.X - f.X);
+            plane = a.Z;
+        }
+        if (first == 0 || second == 0 || (first > 0) != (second > 0)) return -1;
+        return axis * 2 + (first > 0 ? 0 : 1);
     }
+
+    const float Magic = 8388608f;   // 2^23
 
     static void Grow<T>(ref T[] a, int n)
     {

@@ -4,7 +4,8 @@ namespace Blockwell.Engine;
 /// Set-up done on a thread or async flow before its host is built (a log file, a settings folder, a seed, a
 /// content folder) goes to the flow's state, which the next host built on that flow takes over; a host whose
 /// flow's state is held by another live host (two hosts built on threads started from one flow) gets new state.
-/// Threads and tasks started from a flow share its state, and a thread made current for a host sees the host's.
+/// Threads and tasks started from a flow share its state (until a host is built on them, set-up there writes into
+/// it: a host built beside another sets its own up after it is built), and a thread made current for a host sees the host's.
 internal static class HostHeld<T> where T : class, new()
 {
     static readonly AsyncLocal<T?> s_flow = new();

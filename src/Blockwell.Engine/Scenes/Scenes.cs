@@ -49,7 +49,7 @@ public static class Scenes
     /// Replaces the active scene with the named one at the end of this frame; kept objects stay.
     public static void Load(string name)
     {
-        var host = Host.Current ?? throw new InvalidOperationException("No host is running.");
+        var host = Host.Current ?? throw Host.NoHostRunning();
         try { host.SwitchScene(Build(name)); }
         catch (SceneFileException e) { ReportFailure(e); }
     }
@@ -58,7 +58,7 @@ public static class Scenes
     /// <see cref="SceneLoadHandle.AllowSwitch"/> (given here or set later).
     public static SceneLoadHandle LoadInBackground(string name, bool allowSwitch = false)
     {
-        var host = Host.Current ?? throw new InvalidOperationException("No host is running.");
+        var host = Host.Current ?? throw Host.NoHostRunning();
         var handle = new SceneLoadHandle(name, allowSwitch);
         (host.GetService<SceneSystem>() ?? throw new InvalidOperationException("The scene manager is not attached to this host."))
             .Track(handle);

@@ -53,6 +53,7 @@ public sealed partial class SettingsStore
             _folder = Path.GetFullPath(folder);
             _dirty = false;
             Directory.CreateDirectory(_folder);
+            RemoveLeftTempFiles(_folder);
             LoadFile(Path.Combine(_folder, FileName));
             Interlocked.Increment(ref _revision);
         }
@@ -217,19 +218,59 @@ public sealed partial class SettingsStore
         SetAside(path, damage);
     }
 
-    void SetAside(string path, string reason)
+    // A program killed while it wrote its temporary file leaves it behind; a running one (this one included)
+    // still needs its own. The settings file itself was never touched by it: the rename had not happened.
+    static void RemoveLeftTempFiles(string folder)
     {
-        var aside = $"{path}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
+        string[] temps;
+        try { temps = Directory.GetFiles(folder, FileName + ".tmp-*"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var temp in temps)
+        {
+            var rest = Path.GetFileName(temp)[(FileName.Length + ".tmp-".Length)..];
+            var dash = rest.IndexOf('-', StringComparison.Ordinal);
+            if (dash <= 0 || !int.TryParse(rest[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || IsRunning(pid)) continue;
+            try { File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
         try
         {
-            if (Directory.Exists(path)) Directory.Move(path, aside);
-            else File.Move(path, aside, overwrite: false);
-            Log.Warning($"Stored settings in {path} were damaged ({reason}); the file was moved to {aside} and play goes on with defaults.");
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    void SetAside(string path, string reason)
+    {
+        var stamp = $"{path}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
+        Exception? failed = null;
+        // A name nothing uses yet: a file set aside earlier in the same second stays as it is.
+        for (var n = 1; n < 100; n++)
         {
-            Log.Warning($"Stored settings in {path} were damaged ({reason}) and could not be moved aside ({e.Message}); play goes on with defaults.");
+            var aside = n == 1 ? stamp : $"{stamp}-{n}";
+            if (File.Exists(aside) || Directory.Exists(aside)) continue;
+            try
+            {
+                if (Directory.Exists(path)) Directory.Move(path, aside);
+                else File.Move(path, aside, overwrite: false);
+                Log.Warning($"Stored settings in {path} were damaged ({reason}); the file was moved to {aside} and play goes on with defaults.");
+                return;
+            }
+            catch (IOException) when (File.Exists(aside) || Directory.Exists(aside)) { }   // taken meanwhile: the next name
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failed = e;
+                break;
+            }
         }
+        Log.Warning($"Stored settings in {path} were damaged ({reason}) and could not be moved aside ({failed?.Message ?? "no free name"}); play goes on with defaults.");
     }
 
     byte[] Serialize()

@@ -9,7 +9,7 @@ namespace Blockwell.Game;
 /// the scene it writes everything at once.
 public sealed partial class WorldKeeper : Component
 {
-    /// Seconds of real time between looks for changed chunks and a moved player.
+    /// Seconds of real time between looks for changed chunks and a moved player (by the wall clock too, when frames stall).
     [ContentRange(0, 3600)] public float saveInterval = 0.25f;
     /// At most this many chunks are handed over per look (the rest wait for the next one), outside flushes.
     [ContentRange(1, 1000000)] public int chunksPerLook = 32;
@@ -23,6 +23,7 @@ public sealed partial class WorldKeeper : Component
     PlayerState? _restore;
     PlayerState _lastPlayer;
     float _sinceLook;
+    long _lastLook = System.Diagnostics.Stopwatch.GetTimestamp();
     int _seed;
     string? _waitingNotice;
 
@@ -96,9 +97,12 @@ public sealed partial class WorldKeeper : Component
         var paused = GameManager.instance?.IsPause == true;
         if (paused && !_wasPaused) Flush(wait: false);
         _wasPaused = paused;
+        // The wall clock too: the unscaled clock cuts a stalled frame short, and a headless run's frames count
+        // 1/60 s however long they take; what the player did is promised to the disk by the wall clock.
         _sinceLook += Time.UnscaledDelta;
-        if (_sinceLook < saveInterval) return;
+        if (_sinceLook < saveInterval && System.Diagnostics.Stopwatch.GetElapsedTime(_lastLook).TotalSeconds < saveInterval) return;
         _sinceLook = 0;
+        _lastLook = System.Diagnostics.Stopwatch.GetTimestamp();
         HandOverChunks(chunksPerLook);
         HandOverPlayer(force: false);
     }

@@ -35,6 +35,24 @@ public sealed class QuadPackerTests
         Assert.Contains(top, v => (float)v.V == 1f);
     }
 
+    [Theory]
+    [InlineData(1f, 1f, 0f, 0f)]
+    [InlineData(0.5f, 0.25f, 0.25f, 0.125f)]
+    [InlineData(0.3f, 1.7f, -0.1f, 0.01f)]
+    public void Texture_coordinates_take_the_sub_mesh_scale_and_offset_flipped_in_v_as_half_floats(float sx, float sy, float ox, float oy)
+    {
+        var mesh = GroundChunks.Build(new Int3(3, 2, 3), 1);
+        var packer = new QuadPacker();
+        Assert.True(packer.TryPack(mesh, new[] { new Vector4(sx, sy, ox, oy) }, true, new Int3(0, 0, 0)));
+        // Each packed corner's coordinates are those of a mesh corner at the same place in the same direction.
+        var expected = new HashSet<(byte, byte, byte, Half, Half)>();
+        var verts = mesh.Vertices.ToArray();
+        var uv = mesh.Uv.ToArray();
+        for (int i = 0; i < verts.Length; i++)
+            expected.Add(((byte)verts[i].X, (byte)verts[i].Y, (byte)verts[i].Z, (Half)(uv[i].X * sx + ox), (Half)(1f - (uv[i].Y * sy + oy))));
+        foreach (var v in packer.Vertices) Assert.Contains((v.X, v.Y, v.Z, v.U, v.V), expected);
+    }
+
     public static TheoryData<string, Func<Mesh>, Int3> Refused => new()
     {
         { "a corner off the whole numbers", () => Moved(GroundChunks.Build(new Int3(4, 4, 4), 2), new Vector3(0.5f, 0, 0)), new Int3(0, 0, 0) },

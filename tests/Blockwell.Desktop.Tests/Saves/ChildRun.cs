@@ -38,6 +38,8 @@ internal sealed class ChildRun : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    public int Pid => _process.Id;
+
     public void Signal(int signal) => Assert.Equal(0, kill(_process.Id, signal));
 
     /// Waits for the program to end and returns its exit code (for a kill: 128 + the signal, as a shell reports it).

@@ -160,6 +160,21 @@ public sealed class HostStateIsolationTests : IDisposable
         Assert.False(fresh.Services.InternetReachable);
     }
 
+    public static TheoryData<string, Action> NeedAHost => new()
+    {
+        { "a scene load", () => Scenes.Load("Start0") },
+        { "a background scene load", () => Scenes.LoadInBackground("Start0") },
+    };
+
+    [Theory]
+    [MemberData(nameof(NeedAHost))]
+    public void Without_a_host_what_switches_a_running_scene_says_so(string what, Action call)
+    {
+        ContentRoot.Path = ContentOf(0);
+        var e = Assert.Throws<InvalidOperationException>(call);
+        Assert.True(e.Message == "No host is running on this thread.", what);
+    }
+
     [Fact]
     public void Two_hosts_saving_to_one_folder_at_once_leave_a_whole_file_of_one_of_them()
     {

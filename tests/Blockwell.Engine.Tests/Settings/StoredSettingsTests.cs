@@ -110,6 +110,41 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal(1, StoredSettings.GetInt("Coins"));
     }
 
+    // A run killed while it wrote its temporary file leaves it behind: the next start removes it, and the
+    // settings file it never reached is read as it was. A temporary file of a running program stays.
+    [Fact]
+    public void A_temporary_file_left_by_a_killed_run_is_removed_and_one_of_a_running_run_kept()
+    {
+        File.WriteAllText(SettingsFile, "{ \"ints\": { \"Coins\": 5 } }");
+        var dead = Path.Combine(_dir, $"settings.json.tmp-{int.MaxValue}-0123456789abcdef0123456789abcdef");
+        File.WriteAllText(dead, "{ \"ints\": { \"Coi");
+        using var running = System.Diagnostics.Process.GetCurrentProcess();
+        var alive = Path.Combine(_dir, $"settings.json.tmp-{running.Id}-fedcba9876543210fedcba9876543210");
+        File.WriteAllText(alive, "{}");
+        StoredSettings.Open(_dir);
+
+        Assert.Equal(5, StoredSettings.GetInt("Coins"));
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(alive));
+        Assert.DoesNotContain(_log, l => l.Level >= LogLevel.Warning);
+    }
+
+    // Two damaged files met within one second (two starts in a row): each is kept aside, none is written over.
+    [Fact]
+    public void Damaged_files_met_within_a_second_are_each_kept_aside()
+    {
+        File.WriteAllText(SettingsFile, "{ \"ints\": { \"Coins\": 5 ");
+        StoredSettings.Open(_dir);
+        File.WriteAllText(SettingsFile, "{ \"ints\": { \"Coins\": 6 ");
+        StoredSettings.Open(_dir);
+        StoredSettings.SetInt("Coins", 1);
+        Assert.True(StoredSettings.Save());
+
+        var kept = Directory.GetFiles(_dir, "settings.json.damaged-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(new[] { "{ \"ints\": { \"Coins\": 5 ", "{ \"ints\": { \"Coins\": 6 " }, kept);
+        Assert.DoesNotContain(_log, l => l.Text.Contains("could not be moved aside"));
+    }
+
     [Fact]
     public void A_file_that_starts_with_a_byte_order_mark_is_read_whole()
     {

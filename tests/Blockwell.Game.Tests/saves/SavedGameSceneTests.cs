@@ -111,18 +111,29 @@ public sealed class SavedGameSceneTests : IDisposable
         }
     }
 
-    [Fact]
-    public void An_edit_reaches_the_file_within_a_second_of_play()
+    // A second of frames at the scene's look interval; and two frames of a stalled machine, which last 0.4 s
+    // of the wall clock each while the clock cuts them short (0.1 s) or, headless, counts them 1/60 s: the
+    // wall clock passes the look interval (a longer one here, so the unscaled clock does not reach it).
+    [Theory]
+    [InlineData(1.0 / 60, 60, 0, 0)]
+    [InlineData(0.4, 2, 0.75f, 400)]
+    [InlineData(1.0 / 60, 2, 0.75f, 400)]
+    public void An_edit_reaches_the_file_within_a_second_of_play(double frameSeconds, int frames, float interval, int stallMs)
     {
         StoredSettings.SetString(WorldShelf.LastWorldKey, "Quick");
         using var host = StartGame(1);
         var world = Scene.FindFirst<World>()!;
         var keeper = Scene.FindFirst<WorldKeeper>()!;
+        if (interval > 0) keeper.saveInterval = interval;
         host.Step(60);
         var chunk = world.TryGetChunk(16, 0, 16)!;
         var y = TopSolid(chunk, 5, 5);
         chunk.RemoveBlockAt(5, y, 5, true);
-        for (var i = 0; i < 60; i++) host.Step();   // one second of frames; the writer works meanwhile
+        for (var i = 0; i < frames; i++)
+        {
+            if (stallMs > 0) Thread.Sleep(stallMs);
+            host.Step(frameSeconds);   // the writer works meanwhile
+        }
 
         var path = new WorldShelf(_dir.Path).PathFor("Quick");
         Assert.True(SpinWait.SpinUntil(() => ReadCell(path, new Int3(16, 0, 16), 5, y, 5) == 0, TimeSpan.FromSeconds(1)));
