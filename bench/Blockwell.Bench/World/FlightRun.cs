@@ -8,7 +8,9 @@ namespace Blockwell.Bench.World;
 /// A straight flight through the game scene, headless, in frames of 1/60 s:
 /// `Blockwell.Bench flight [seconds] [view] [speed]` (defaults 60 s, view distance 8, run speed 11.5).
 /// Prints the world step's times (p50, p99, worst) after the first 300 frames, how long the view took to
-/// fill in after the stop, and the resident and managed memory at the start, after the first minute and at the end.
+/// fill in after the stop, the slowest frames (world step and whole frame in wall time, the main thread's processor
+/// time of the frame, so time lost to other processes shows as the difference; refresh passes and rebuilds in
+/// place and in full in that frame), and the resident and managed memory at the start, after the first minute and at the end.
 /// With FLIGHT_DATA=DIR the world is kept in DIR as in the game (its store takes the chunks let go);
 /// FLIGHT_NO_REFRESH=1 turns the refresh passes off (no falling blocks), FLIGHT_TRACE=1 prints memory on the way,
 /// FLIGHT_ALLOC=1 the types allocated most (sampled by the runtime), on the main thread and on the workers.
@@ -45,6 +47,7 @@ public static class FlightRun
         using var sampler = Environment.GetEnvironmentVariable("FLIGHT_ALLOC") == "1" ? new AllocationSampler() : null;
         var times = new List<double>(frames);
         var frameTimes = new List<double>(frames);
+        var detail = new (double Cpu, int Passes, int InPlace, double InPlaceMs, int Full, double FullMs, int NoRecord)[frames];
         long rssAtMinute = 0, heapAtMinute = 0;
         for (var i = 0; i < frames; i++)
         {
@@ -54,7 +57,10 @@ public static class FlightRun
             var t0 = Stopwatch.GetTimestamp();
             var gcs = GC.CollectionCount(0);
             var mainAlloc = GC.GetAllocatedBytesForCurrentThread();
+            var cpu0 = Blockwell.Desktop.Diagnostics.ThreadClock.Nanoseconds();
             host.Step(Frame);
+            detail[i] = ((Blockwell.Desktop.Diagnostics.ThreadClock.Nanoseconds() - cpu0) / 1e6, world.StepRefreshPasses, world.StepRebuildsInPlace,
+                world.StepRebuildInPlaceMs, world.StepRebuildsFull, world.StepRebuildFullMs, world.StepRebuildsWithoutRecord);
             if (i >= 300) mainAllocated += GC.GetAllocatedBytesForCurrentThread() - mainAlloc;
             if (i >= 300 && GC.CollectionCount(0) == gcs) worstNoGc = Math.Max(worstNoGc, world.LastStepMs);
             frameTimes.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
@@ -88,6 +94,15 @@ public static class FlightRun
         Console.WriteLine($"worst world step in a frame without a collection: {worstNoGc:F3} ms");
         Console.WriteLine($"gc since 300: {GC.CollectionCount(0) - gcAt300.Item1} {GC.CollectionCount(1) - gcAt300.Item2} {GC.CollectionCount(2) - gcAt300.Item3} " +
                           $"(collections reaching generations 0, 1 and 2), paused {(GC.GetTotalPauseDuration() - pauseAt300).TotalMilliseconds:F1} ms in all");
+        Console.WriteLine("worst frames after 300 (frame: world step ms, thread CPU ms of the frame; refresh passes; in-place rebuilds n/ms; full rebuilds n/ms, of them without a record):");
+        foreach (var i in Enumerable.Range(300, frames - 300).OrderByDescending(i => times[i]).Take(12))
+        {
+            var d = detail[i];
+            Console.WriteLine($"  {i}: {times[i]:F3} ms, frame {frameTimes[i]:F3} ms, cpu {d.Cpu:F3} ms; passes {d.Passes}; in place {d.InPlace}/{d.InPlaceMs:F3} ms; full {d.Full}/{d.FullMs:F3} ms ({d.NoRecord} without a record)");
+        }
+        var sum = detail.Skip(300).Aggregate((P: 0, I: 0, F: 0, N: 0, IMs: 0.0, FMs: 0.0, MaxI: 0, MaxF: 0),
+            (a, d) => (a.P + d.Passes, a.I + d.InPlace, a.F + d.Full, a.N + d.NoRecord, a.IMs + d.InPlaceMs, a.FMs + d.FullMs, Math.Max(a.MaxI, d.InPlace), Math.Max(a.MaxF, d.Full)));
+        Console.WriteLine($"after 300: refresh passes {sum.P}; rebuilds in place {sum.I} ({sum.IMs:F1} ms, at most {sum.MaxI} in a frame), full {sum.F} ({sum.FMs:F1} ms, at most {sum.MaxF} in a frame; {sum.N} without a record)");
         var after = times.Skip(300).OrderBy(t => t).ToList();
         var frameAfter = frameTimes.Skip(300).OrderBy(t => t).ToList();
         Console.WriteLine($"flight {seconds} s at {speed} u/s, view {view}: world step after 300 frames p50 {P(after, 0.5):F3} ms, " +

@@ -11,6 +11,7 @@ public partial class Chunk
     public IEnumerator RefreshMap()
     {
         CoroutinesRunning++;
+        World.currentWorld?.CountRefreshPass();
         var gravityBlocksToSpawn = new List<KeyValuePair<Int3, int>>();
         Routine? rebuild = null;
         var changed = false;

@@ -142,6 +142,8 @@ public partial class Chunk : Component, IChunkCell
         CoroutinesRunning++;
         try
         {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (!t_meshRecord.Valid) World.currentWorld?.CountRebuildWithoutRecord();
             LastRebuildInPlace = RebuildEdited();
             if (!LastRebuildInPlace)
             {
@@ -149,6 +151,7 @@ public partial class Chunk : Component, IChunkCell
                 GenerateMeshDataInternal();
                 GenerateChunkMeshInternal();
             }
+            World.currentWorld?.CountRebuild(LastRebuildInPlace, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
         finally { CoroutinesRunning--; }
         yield break;

@@ -50,6 +50,7 @@ public sealed partial class World : Component
     protected override void OnUpdate()
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        ResetRebuildCounts();
         Step();
         LastStepMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Blockwell.Engine;
 
@@ -36,6 +37,7 @@ internal sealed partial class ChunkMesher
     /// Brings buffers that hold the build recorded in record up to date with grid, redoing only the rows the
     /// changed cells touch. False, with the buffers as they were, when it cannot (the record does not fit,
     /// too many cells changed, or a change may reorder or extend the palette): the caller builds in full.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Update(int[,,] grid, IReadOnlyList<BlockDef> defs, IReadOnlyList<Material> worldMaterials, int air, Color32 color,
         Dictionary<int, int> overrides, in MeshBuffers into, MeshRecord record)
     {
@@ -91,6 +93,7 @@ internal sealed partial class ChunkMesher
 
     /// Whether the palette stays as it is: every new block drawable and of a material met at or before its
     /// cell, and no changed cell the first of its material. Fills the sub-mesh of each id.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool PaletteKeeps(MeshRecord record, Span<int> cells, ReadOnlySpan<int> changed)
     {
         var trans = 0u;
@@ -114,6 +117,7 @@ internal sealed partial class ChunkMesher
 
     /// The rows each changed cell touches (its own and the four beside it inside the chunk), in row order,
     /// into _eRow; their number.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int TouchedRows(ReadOnlySpan<int> changed)
     {
         var count = 0;
@@ -145,6 +149,7 @@ internal sealed partial class ChunkMesher
 
     /// Works out the touched rows' faces anew into the scratch and where their old faces lie; false when a
     /// sub-mesh would gain its first face or lose its last (the lists then change shape: a full build).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool RedoRows(MeshRecord record, Span<int> cells, int rows)
     {
         int sy = _sy, slots = record.Slots;
@@ -204,6 +209,7 @@ internal sealed partial class ChunkMesher
     }
 
     /// The first face of an index list (six indices a face, the first its lowest vertex) at or after vertex v.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int FirstFaceFrom(ReadOnlySpan<int> indices, int v)
     {
         int lo = 0, hi = indices.Length / 6;
@@ -216,6 +222,7 @@ internal sealed partial class ChunkMesher
         return lo;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int SumBytes(ReadOnlySpan<byte> bytes)
     {
         var sum = 0;
@@ -232,6 +239,7 @@ internal sealed partial class ChunkMesher
 
     /// Writes the faces of row (x, y) into the scratch from face at on, as the full build orders them (z,
     /// then face); their number.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int RedoRow(Span<int> cells, int x, int y, int at)
     {
         int sz = _sz, i = (x * _sy + y) * sz;
@@ -285,6 +293,7 @@ internal sealed partial class ChunkMesher
     }
 
     /// The solid and transparent cells of row (x, y), none outside the chunk.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void RowMasks(Span<int> cells, int x, int y, out uint s, out uint t)
     {
         s = t = 0;

@@ -36,6 +36,7 @@ internal sealed partial class ChunkMesher
 
     /// A hash of what the build reads from the catalogue and the world's materials (flags, materials and
     /// tiles per block id, and which material each world index names).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     ulong CatalogueStamp()
     {
         var h = 14695981039346656037UL;

@@ -15,6 +15,7 @@ internal sealed partial class ChunkMesher
     float[] _faceUv = Array.Empty<float>();
 
     /// Fills the per-face atlas points from the tile table.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void PrepareFaceUv()
     {
         var n = _flags.Length * 48;

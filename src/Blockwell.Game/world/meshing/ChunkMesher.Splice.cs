@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
@@ -9,6 +10,7 @@ namespace Blockwell.Game;
 // first, lowest first, then runs moving up, highest first, so no run is overwritten before it moves.
 internal sealed partial class ChunkMesher
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Splice(MeshRecord record, int rows)
     {
         int oldFaces = record.Faces, last = rows - 1;
@@ -65,6 +67,7 @@ internal sealed partial class ChunkMesher
     public int FirstChangedIndex(int k) => k < _firstIndex.Length ? _firstIndex[k] : 0;
 
     /// Moves each untouched run of faces (four entries a face) to where it goes.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void MoveRuns<T>(Span<T> data, int rows, int oldFaces)
     {
         for (var j = 0; j < rows; j++)
@@ -79,6 +82,7 @@ internal sealed partial class ChunkMesher
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void MoveRun<T>(Span<T> data, int j, int rows, int oldFaces, int shift)
     {
         var from = _eOldStart[j] + _eOldFaces[j];
@@ -88,6 +92,7 @@ internal sealed partial class ChunkMesher
 
     /// One sub-mesh: its indices are b, b + 1, b + 2, b + 3, b + 2, b + 1 for face after face, so only the
     /// count changes and the new tail is written.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SpliceSingle(MeshRecord record, int newFaces)
     {
         var had = record.Faces;
@@ -104,6 +109,7 @@ internal sealed partial class ChunkMesher
 
     /// Sub-mesh k of several: its faces of the touched rows are replaced, and every face after them moves
     /// along the list by what the sub-mesh gained before it and along the vertices by what all gained.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SpliceSlot(MeshRecord record, int k, int rows)
     {
         var list = tris[k];
@@ -159,6 +165,7 @@ internal sealed partial class ChunkMesher
         record.SubFaces[k] = had + gained;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void MoveIndexRun(Span<int> idx, int b, int j, int rows, int had, int moveBy)
     {
         var from = _eHi[b + j];
@@ -166,6 +173,7 @@ internal sealed partial class ChunkMesher
         if (to > from) idx.Slice(6 * from, 6 * (to - from)).CopyTo(idx.Slice(6 * (from + moveBy)));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void AddTo(Span<int> values, int add)
     {
         var i = 0;

@@ -134,6 +134,7 @@ internal sealed partial class ChunkMesher
     // All whole numbers, so adding them to the cell gives the same floats as the face table's sums.
     static readonly Vector3[] FaceCorners = BuildCorners();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void PrepareCatalogue()
     {
         var defs = _defs;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Blockwell.Engine;
@@ -65,6 +66,7 @@ internal sealed class MeshRecord
     }
 
     /// The grid's ids (each 0..31) as bytes.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void TakeCells(ReadOnlySpan<int> cells)
     {
         var to = Cells.AsSpan();
@@ -85,6 +87,7 @@ internal sealed class MeshRecord
 
     /// Writes into changed the flattened indices of the cells whose ids differ from the record's, up to its
     /// length; the number found, or −1 when there are more.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Changes(ReadOnlySpan<int> cells, Span<int> changed)
     {
         var from = Cells.AsSpan();

@@ -171,12 +171,15 @@ public sealed class StreamingTests : IDisposable
         Assert.Empty(far.verts);
         Assert.Empty(far.tris);
 
-        // The next edit: in place where the lists stayed, from lists taken again where they went.
+        // The next edit: in place where the lists stayed, from lists taken again where they went; the world
+        // counts both kinds (what the flight benchmark prints for its slow frames).
+        f.Host.Step(Frame);
         foreach (var c in new[] { near, far })
         {
             var top = Enumerable.Range(0, 64).Last(y => c.GetBlockAt(6, y, 6) != World.airDef);
             c.SetBlockAt(6, top + 1, 6, WorldFixture.Cooker, true);
             Assert.Equal(c == near, c.LastRebuildInPlace);
+            Assert.Equal((1, c == near ? 0 : 1, c == near ? 0 : 1), (w.StepRebuildsInPlace, w.StepRebuildsFull, w.StepRebuildsWithoutRecord));
             var (vertices, indices) = (c.t_mesh!.Vertices.ToArray(), c.t_mesh.GetIndices(0).ToArray());
             c.ResetChunkInternal();
             c.GenerateMeshDataInternal();
