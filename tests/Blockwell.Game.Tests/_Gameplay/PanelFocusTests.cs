@@ -7,6 +7,7 @@ namespace Blockwell.Game.Tests._Gameplay;
 /// Tab and Shift+Tab on a panel of the game scene or the main menu, as authored: the keyboard goes round the
 /// panel's own controls and never to the HUD, the hotbar or the menu buttons behind it, where Enter would act
 /// on what the panel covers.
+[Collection(SharedStateCollection.Name)]
 public sealed class PanelFocusTests : IDisposable
 {
     Host? _host;
