@@ -5,7 +5,8 @@ using Blockwell.Game;
 
 namespace Blockwell.Bench.World;
 
-/// The per-frame step and chunk lookups with 10,000 terrain and 10,000 cloud chunks in the lists.
+/// The per-frame step and chunk lookups with 10,000 terrain and 10,000 cloud chunks in the lists; with the refresh
+/// tick, every shown chunk (37 around the player, and the player's own once more) takes a refresh pass.
 [ShortRunJob]
 [MemoryDiagnoser]
 public class FrameBenchmarks
@@ -44,6 +45,20 @@ public class FrameBenchmarks
         var rnd = new Random(3);
         for (var i = 0; i < _points.Length; i++) _points[i] = new Int3(rnd.Next(-800, 800), 0, rnd.Next(-800, 800));
         w.Step();   // hides the far chunks once
+        // A pass that changed its chunk would wait for a host frame the benchmark never runs, and its chunk would
+        // sit out every later tick (nothing falls here: the bench world's falling-block template has no
+        // falling-block component). Every shown chunk must take each tick's pass, as in the game.
+        w.MakeTickDue();
+        w.Step();
+        var shown = 0;
+        foreach (var c in w.ChunkMap)
+        {
+            if (c == null || !c.Object.ActiveSelf) continue;
+            shown++;
+            if (c.CoroutinesRunning != 0)
+                throw new InvalidOperationException($"Chunk at {c.Transform.Position} is still busy after a refresh tick: later ticks would skip it.");
+        }
+        if (shown == 0) throw new InvalidOperationException("No chunk is shown around the player: the refresh tick would scan nothing.");
     }
 
     [GlobalCleanup]
