@@ -51,13 +51,7 @@ internal sealed partial class ChunkMesher
         var faces4 = 4 * record.Faces;
         if (into.Materials.Count != record.Slots || into.Verts.Count != faces4 || into.Uv.Count != faces4 || into.Colors.Count != faces4)
             return false;
-        (_sx, _sy, _sz) = (sx, sy, sz);
-        _defs = defs;
-        _worldMaterials = worldMaterials;
-        _air = air;
-        _color = color;
-        materialOverrides = overrides;
-        (verts, uv, colors, tris, materials, _spareTris) = into;
+        TakeInputs(sx, sy, sz, defs, worldMaterials, air, color, overrides, in into);
         try
         {
             PrepareCatalogue();

@@ -37,6 +37,19 @@ internal sealed partial class ChunkMesher
     List<Material> materials = null!;
     Stack<List<int>> _spareTris = null!;
 
+    // What a build or an update works from, for its length.
+    void TakeInputs(int sx, int sy, int sz, IReadOnlyList<BlockDef> defs, IReadOnlyList<Material> worldMaterials, int air,
+        Color32 color, Dictionary<int, int> overrides, in MeshBuffers into)
+    {
+        (_sx, _sy, _sz) = (sx, sy, sz);
+        _defs = defs;
+        _worldMaterials = worldMaterials;
+        _air = air;
+        _color = color;
+        materialOverrides = overrides;
+        (verts, uv, colors, tris, materials, _spareTris) = into;
+    }
+
     // Per-build view of the grid and the catalogue.
     int _sx, _sy, _sz;
     int[] _flags = Array.Empty<int>();          // per block id: bit 0 transparent, bit 1 has six tiles
@@ -64,15 +77,7 @@ internal sealed partial class ChunkMesher
     {
         if (record != null) record.Valid = false;
         Fault = null;
-        _sx = grid.GetLength(0);
-        _sy = grid.GetLength(1);
-        _sz = grid.GetLength(2);
-        _defs = defs;
-        _worldMaterials = worldMaterials;
-        _air = air;
-        _color = color;
-        materialOverrides = overrides;
-        (verts, uv, colors, tris, materials, _spareTris) = into;
+        TakeInputs(grid.GetLength(0), grid.GetLength(1), grid.GetLength(2), defs, worldMaterials, air, color, overrides, in into);
         try
         {
             PrepareCatalogue();
