@@ -51,13 +51,13 @@ public sealed class Hotbar : Component
         Apply(stored);
     }
 
-    /// Chooses a slot (ignored for a slot that holds no block) and stores the choice. The stored settings'
-    /// write-behind puts it on disk shortly after, off the main thread: a turn of the wheel is many choices.
+    /// Chooses a slot (ignored for a slot that holds no block) and stores the choice.
     public void Select(int slot)
     {
         if (slot < 0 || slot >= t_ids.Length) return;
         Apply(slot);
         StoredSettings.SetInt(SelectedKey, slot);
+        StoredSettings.Save();
     }
 
     /// Moves the choice by steps slots (the mouse wheel), wrapping round at both ends.
