@@ -73,15 +73,7 @@ internal sealed partial class ChunkMesher
         }
         finally
         {
-            materialOverrides = NoOverrides;
-            _defs = Array.Empty<BlockDef>();
-            _worldMaterials = Array.Empty<Material>();
-            verts = null!;
-            uv = null!;
-            colors = null!;
-            tris = null!;
-            materials = null!;
-            _spareTris = null!;
+            LetGoOfInputs();
         }
     }
 

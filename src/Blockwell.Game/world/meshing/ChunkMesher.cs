@@ -50,6 +50,20 @@ internal sealed partial class ChunkMesher
         (verts, uv, colors, tris, materials, _spareTris) = into;
     }
 
+    // The workspace keeps no hold on the caller's lists or catalogue once a build or an update ends.
+    void LetGoOfInputs()
+    {
+        materialOverrides = NoOverrides;
+        _defs = Array.Empty<BlockDef>();
+        _worldMaterials = Array.Empty<Material>();
+        verts = null!;
+        uv = null!;
+        colors = null!;
+        tris = null!;
+        materials = null!;
+        _spareTris = null!;
+    }
+
     // Per-build view of the grid and the catalogue.
     int _sx, _sy, _sz;
     int[] _flags = Array.Empty<int>();          // per block id: bit 0 transparent, bit 1 has six tiles
@@ -106,17 +120,8 @@ internal sealed partial class ChunkMesher
         }
         finally
         {
-            // The workspace keeps no hold on the caller's grid, lists or catalogue.
-            materialOverrides = NoOverrides;
             _record = null;
-            _defs = Array.Empty<BlockDef>();
-            _worldMaterials = Array.Empty<Material>();
-            verts = null!;
-            uv = null!;
-            colors = null!;
-            tris = null!;
-            materials = null!;
-            _spareTris = null!;
+            LetGoOfInputs();
             Array.Clear(_subLists);
         }
     }
